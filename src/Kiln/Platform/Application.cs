@@ -1,0 +1,28 @@
+namespace Kiln;
+
+/// <summary>Process-wide application services of the engine.</summary>
+public static partial class Application
+{
+    /// <summary>Raised for every engine log message, on the thread that logged it.</summary>
+    public static event LogCallback? LogMessageReceivedThreaded;
+
+    /// <summary>Whether log messages are echoed to the console (the client turns this on; tests leave it off).</summary>
+    public static bool LogToConsole { get; set; }
+
+    internal static void RaiseLog(string condition, string stackTrace, LogType type)
+    {
+        if (LogToConsole)
+        {
+            var writer = type == LogType.Log ? Console.Out : Console.Error;
+            writer.WriteLine("[" + type + "] " + condition);
+        }
+        var handlers = LogMessageReceivedThreaded;
+        if (handlers == null) return;
+        foreach (LogCallback handler in handlers.GetInvocationList())
+        {
+            // A faulty handler must not take the logging thread down, nor hide the message from the others.
+            try { handler(condition, stackTrace, type); }
+            catch (Exception e) { Console.Error.WriteLine("log handler failed: " + e.Message); }
+        }
+    }
+}
