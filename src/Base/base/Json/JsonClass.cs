@@ -6,38 +6,41 @@ using System.Text;
 namespace Base.ZephyrJson;
 
 /// <summary>
-/// An object: members in an insertion-ordered map. A member added after a removal takes the place the most
-/// recent removal freed, as the keyed collections of the library do.
+/// An object: members in a <see cref="Dict{TKey,TValue}"/>, which keeps insertion order (a member added after
+/// a removal takes the place the most recent removal freed).
 /// </summary>
-public class JsonClass : JsonNode
+public class JsonClass : JsonNode, IEnumerable<CKeyValuePair<string, JsonNode?>>
 {
     internal const string EMPTY_KEY_ERROR = "JsonClass dict cannot Add empty string key.";
 
-    private Dictionary<string, JsonNode?> dict;
+    private Dict<string, JsonNode?> dict;
 
-    public JsonClass() { dict = new Dictionary<string, JsonNode?>(); }
+    public JsonClass() { dict = new Dict<string, JsonNode?>(); }
 
     // The reader hands over a finished member map in one piece.
-    internal JsonClass(Dictionary<string, JsonNode?> rDict) { dict = rDict; }
+    internal JsonClass(Dict<string, JsonNode?> rDict) { dict = rDict; }
+
+    // The typed map under the Dict: lookups and writes without the empty-read layer.
+    private Dictionary<string, JsonNode?> Map => dict.mCollection;
 
     /// <summary>The first member's key, or the empty string; writing is ignored.</summary>
     public override string Key
     {
         get
         {
-            foreach (var pair in dict) return pair.Key;
+            foreach (var pair in Map) return pair.Key;
             return string.Empty;
         }
         set { }
     }
 
-    public override int Count => dict.Count;
+    public override int Count => Map.Count;
 
     /// <summary>Read: the member's node, none when missing. Write: replaces or appends, with no check of the key.</summary>
     public override JsonNode? this[string rKey]
     {
-        get => dict.TryGetValue(rKey, out var node) ? node : null;
-        set => dict[rKey] = value;
+        get => Map.TryGetValue(rKey, out var node) ? node : null;
+        set => Map[rKey] = value;
     }
 
     /// <summary>An empty or absent key is refused with an error log; a present key gets its node replaced in place.</summary>
@@ -48,7 +51,7 @@ public class JsonClass : JsonNode
             Base.Debuger.LogError(EMPTY_KEY_ERROR);
             return;
         }
-        dict[rKey] = rItem;
+        Map[rKey] = rItem;
     }
 
     /// <summary>As <see cref="Add(string?, JsonNode?)"/>, but a new key becomes the first member (the map is rebuilt).</summary>
@@ -59,31 +62,33 @@ public class JsonClass : JsonNode
             Base.Debuger.LogError(EMPTY_KEY_ERROR);
             return;
         }
-        if (dict.ContainsKey(rKey))
+        if (Map.ContainsKey(rKey))
         {
-            dict[rKey] = rItem;
+            Map[rKey] = rItem;
             return;
         }
-        var rebuilt = new Dictionary<string, JsonNode?>(dict.Count + 1) { { rKey, rItem } };
-        foreach (var pair in dict) rebuilt.Add(pair.Key, pair.Value);
+        var rebuilt = new Dict<string, JsonNode?>();
+        rebuilt.mCollection.EnsureCapacity(Map.Count + 1);
+        rebuilt.mCollection.Add(rKey, rItem);
+        foreach (var pair in Map) rebuilt.mCollection.Add(pair.Key, pair.Value);
         dict = rebuilt;
     }
 
     public override JsonNode? Remove(string rKey)
     {
         if (rKey == null) return null;
-        return dict.Remove(rKey, out var node) ? node : null;
+        return Map.Remove(rKey, out var node) ? node : null;
     }
 
     public override JsonNode? Remove(JsonNode? rNode) => rNode;
 
-    public override List<string> Keys => new List<string>(dict.Keys);
+    public override List<string> Keys => new List<string>(Map.Keys);
 
-    public override bool ContainsKey(string rKey) => rKey != null && dict.ContainsKey(rKey);
+    public override bool ContainsKey(string rKey) => rKey != null && Map.ContainsKey(rKey);
 
     public override bool TryGetValue(string key, [MaybeNullWhen(false)] out JsonNode value)
     {
-        if (key != null && dict.TryGetValue(key, out var node))
+        if (key != null && Map.TryGetValue(key, out var node))
         {
             value = node!;
             return true;
@@ -92,8 +97,10 @@ public class JsonClass : JsonNode
         return false;
     }
 
-    /// <summary>Members in order, without a pair object per member.</summary>
-    internal Dictionary<string, JsonNode?>.Enumerator GetMemberEnumerator() => dict.GetEnumerator();
+    /// <summary>Key and node pairs in member order.</summary>
+    public Dict<string, JsonNode?>.Enumerator GetEnumerator() => dict.GetEnumerator();
+    IEnumerator<CKeyValuePair<string, JsonNode?>> IEnumerable<CKeyValuePair<string, JsonNode?>>.GetEnumerator() => dict.GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => dict.GetEnumerator();
 
     /// <summary>Compact text: members as "key":text separated by ",", no white space.</summary>
     public override string ToString()
@@ -109,7 +116,7 @@ public class JsonClass : JsonNode
         RuntimeHelpers.EnsureSufficientExecutionStack();
         rBuilder.Append('{');
         bool first = true;
-        foreach (var pair in dict)
+        foreach (var pair in Map)
         {
             if (!first) rBuilder.Append(',');
             first = false;
@@ -124,8 +131,8 @@ public class JsonClass : JsonNode
     {
         var sb = new StringBuilder();
         sb.Append("{\n");
-        int index = 0, last = dict.Count - 1;
-        foreach (var pair in dict)
+        int index = 0, last = Map.Count - 1;
+        foreach (var pair in Map)
         {
             sb.Append('\t').Append('"').Append(pair.Key).Append("\":");
             WriteChild(sb, pair.Value);
@@ -145,7 +152,7 @@ public class JsonClass : JsonNode
         return rKeyStr;
     }
 
-    /// <summary>A hash map or keyed collection filled member by member, or a record whose fields and properties are set by name.</summary>
+    /// <summary>A hash map or <see cref="Dict{TKey,TValue}"/> filled member by member, or a record whose fields and properties are set by name.</summary>
     public override object? ToObject(Type rType)
     {
         rType = Base.ITypeRedirect.GetRedirectType(rType);
@@ -155,10 +162,15 @@ public class JsonClass : JsonNode
             Type[] args = rType.GetGenericArguments();
             return FillMap(rType, args[0], args[1]);
         }
+        if (JsonConvert.IsDict(rType))
+        {
+            Type[] args = rType.GetGenericArguments();
+            return FillDict(rType, args[0], args[1]);
+        }
         if (rType.IsClass)
         {
             object target = JsonConvert.Create(rType);
-            foreach (var pair in dict) JsonConvert.SetMember(target, rType, pair.Key, pair.Value);
+            foreach (var pair in Map) JsonConvert.SetMember(target, rType, pair.Key, pair.Value);
             return target;
         }
         return null;
@@ -169,13 +181,22 @@ public class JsonClass : JsonNode
     {
         rDictType = Base.ITypeRedirect.GetRedirectType(rDictType);
         if (JsonConvert.IsGenericHashMap(rDictType)) return FillMap(rDictType, rKeyType, rValueType);
+        if (JsonConvert.IsDict(rDictType)) return FillDict(rDictType, rKeyType, rValueType);
         return null;
+    }
+
+    private IDict FillDict(Type rDictType, Type rKeyType, Type rValueType)
+    {
+        var target = (IDict)JsonConvert.Create(rDictType);
+        foreach (var pair in Map)
+            target.AddObject(GetKey_ByString(rKeyType, pair.Key), JsonConvert.Fit(rValueType, JsonConvert.NodeToObject(pair.Value, rValueType)));
+        return target;
     }
 
     private IDictionary FillMap(Type rMapType, Type rKeyType, Type rValueType)
     {
         var map = (IDictionary)JsonConvert.Create(rMapType);
-        foreach (var pair in dict)
+        foreach (var pair in Map)
             map.Add(GetKey_ByString(rKeyType, pair.Key), JsonConvert.Fit(rValueType, JsonConvert.NodeToObject(pair.Value, rValueType)));
         return map;
     }

@@ -24,6 +24,8 @@ internal static class JsonConvert
 
     public static bool IsGenericHashMap(Type rType) => rType.IsGenericType && typeof(IDictionary).IsAssignableFrom(rType);
 
+    public static bool IsDict(Type rType) => rType.IsGenericType && typeof(IDict).IsAssignableFrom(rType);
+
     /// <summary>A new instance through the parameterless constructor, public or not.</summary>
     public static object Create(Type rType)
     {
@@ -87,10 +89,11 @@ internal static class JsonConvert
             }
             return array;
         }
-        if (IsGenericHashMap(type))
+        if (IsGenericHashMap(type) || IsDict(type))
         {
             var obj = new JsonClass();
-            foreach (DictionaryEntry entry in (IDictionary)rObject)
+            var map = rObject as IDictionary ?? ((IDict)rObject).OriginCollection;
+            foreach (DictionaryEntry entry in map)
             {
                 string key = Convert.ToString(entry.Key, System.Globalization.CultureInfo.InvariantCulture) ?? string.Empty;
                 obj.Add(key, ToJsonNode(entry.Value, rPath + "." + key));

@@ -60,6 +60,8 @@ public class JsonNode
     public T? ToObject<T>() => Fit<T>(ToObject(typeof(T)));
     public List<T>? ToList<T>() => Fit<List<T>>(ToObject(typeof(List<T>)));
     public T[]? ToArray<T>() => Fit<T[]>(ToObject(typeof(T[])));
+    public Dict<TKey, TValue>? ToDict<TKey, TValue>() where TKey : notnull
+        => Fit<Dict<TKey, TValue>>(ToObject(typeof(Dict<TKey, TValue>)));
     public Dictionary<TKey, TValue>? ToDictionary<TKey, TValue>() where TKey : notnull
         => Fit<Dictionary<TKey, TValue>>(ToObject(typeof(Dictionary<TKey, TValue>)));
 

@@ -229,7 +229,9 @@ public class JsonParser
         for (int k = start + 1; k < mTop; k++)
             if (mStack[k].Type == JsonSymbolType.Element) elements++;
 
-        var dict = new Dictionary<string, JsonNode?>(elements);
+        var members = new Dict<string, JsonNode?>();
+        Dictionary<string, JsonNode?> dict = members.mCollection;
+        dict.EnsureCapacity(elements);
         bool repeated = false;
         for (int k = start + 1; k < mTop; k++)
         {
@@ -243,15 +245,15 @@ public class JsonParser
             }
             if (!dict.TryAdd(key, node)) repeated = true;
         }
-        if (repeated) dict = OrderRepeatedKeys(start, dict.Count);
+        if (repeated) members = OrderRepeatedKeys(start, dict.Count);
 
         Clear(start);
-        Combine(new JsonClass(dict));
+        Combine(new JsonClass(members));
     }
 
     // Rare path: a key occurs more than once. Walk the elements from the last one back, as front insertion
     // does: a key is placed when first met (its last occurrence) and its node is overwritten by each earlier one.
-    private Dictionary<string, JsonNode?> OrderRepeatedKeys(int rStart, int rCount)
+    private Dict<string, JsonNode?> OrderRepeatedKeys(int rStart, int rCount)
     {
         var slots = new Dictionary<string, int>(rCount);
         var keys = new List<string>(rCount);
@@ -273,9 +275,10 @@ public class JsonParser
                 nodes.Add(node);
             }
         }
-        var dict = new Dictionary<string, JsonNode?>(keys.Count);
-        for (int k = keys.Count - 1; k >= 0; k--) dict.Add(keys[k], nodes[k]);
-        return dict;
+        var members = new Dict<string, JsonNode?>();
+        members.mCollection.EnsureCapacity(keys.Count);
+        for (int k = keys.Count - 1; k >= 0; k--) members.mCollection.Add(keys[k], nodes[k]);
+        return members;
     }
 
     /// <summary>The one member an element holds: its key and node, or for an element without a key the node's key and its item under that key.</summary>
