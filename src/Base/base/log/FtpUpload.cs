@@ -43,8 +43,7 @@ public static class FtpUpload
         using var control = new TcpClient();
         control.ReceiveTimeout = TimeoutMilliseconds;
         control.SendTimeout = TimeoutMilliseconds;
-        if (!control.ConnectAsync(uri.DnsSafeHost, port).Wait(TimeoutMilliseconds))
-            throw new IOException("ftp connect timed out: " + uri.Host + ":" + port);
+        Connect(control.ConnectAsync(uri.DnsSafeHost, port), "ftp connect to " + uri.Host + ":" + port);
         var session = new Session(control.GetStream(), uri.DnsSafeHost);
         session.Expect(session.Read(), 2, "greeting");
 
@@ -69,12 +68,12 @@ public static class FtpUpload
 
         int dataPort = session.PassivePort();
         // The data connection goes to the control connection's peer, whatever address a PASV reply names.
-        var peer = (System.Net.IPEndPoint)control.Client.RemoteEndPoint!;
+        System.Net.IPAddress peer = ((System.Net.IPEndPoint)control.Client.RemoteEndPoint!).Address;
+        if (peer.IsIPv4MappedToIPv6) peer = peer.MapToIPv4();
         using var dataClient = new TcpClient(peer.AddressFamily);
         dataClient.ReceiveTimeout = TimeoutMilliseconds;
         dataClient.SendTimeout = TimeoutMilliseconds;
-        if (!dataClient.ConnectAsync(peer.Address, dataPort).Wait(TimeoutMilliseconds))
-            throw new IOException("ftp data connection timed out");
+        Connect(dataClient.ConnectAsync(peer, dataPort), "ftp data connection");
 
         session.Send("STOR " + remotePath);
         Stream dataStream = dataClient.GetStream();
@@ -95,9 +94,7 @@ public static class FtpUpload
             try { handshake?.Wait(1000); } catch (Exception) { }
             throw Failure("STOR", opened);
         }
-        if (handshake != null && !handshake.Wait(TimeoutMilliseconds))
-            throw new IOException("ftp data TLS handshake timed out");
-        handshake?.GetAwaiter().GetResult();
+        if (handshake != null) WaitFor(handshake, "ftp data TLS handshake");
         if (dataStream.CanWrite) dataStream.Write(data, 0, data.Length);
         dataStream.Flush();
         if (dataTls != null)
@@ -108,6 +105,21 @@ public static class FtpUpload
         dataClient.Close();
         session.Expect(session.Read(), 2, "STOR");
         try { session.Command("QUIT"); } catch (Exception) { }
+    }
+
+    private static void Connect(Task connecting, string what)
+    {
+        WaitFor(connecting, what);
+    }
+
+    /// <summary>Waits a bounded time and raises the task's own failure, not a wrapper of it.</summary>
+    private static void WaitFor(Task task, string what)
+    {
+        bool done;
+        try { done = task.Wait(TimeoutMilliseconds); }
+        catch (AggregateException) { done = true; }
+        if (!done) throw new IOException(what + " timed out");
+        task.GetAwaiter().GetResult();
     }
 
     private static void CheckArgument(string? value, string name)
