@@ -52,7 +52,10 @@ public sealed class KService : AService
     /// <summary>Channels in the table, disposed ones included until the next <see cref="Update"/>.</summary>
     public int ChannelCount => mIdChannels.Count;
 
-    private static uint Clock() => (uint)TimeAssist.ClientNow();
+    /// <summary>The millisecond clock (milliseconds since the Unix epoch); replaceable for tests and tools.</summary>
+    public Func<long> ClockSource { get; set; } = TimeAssist.ClientNow;
+
+    private uint Clock() => (uint)ClockSource();
 
     private async Task StartRecv()
     {
