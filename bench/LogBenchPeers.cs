@@ -16,11 +16,12 @@ internal sealed class LogBenchPeers : IDisposable
 
     public readonly string Dir;
     public readonly LogDebug Capture;
-    public readonly ILoggerFactory ZFactory;
-    public readonly Microsoft.Extensions.Logging.ILogger Z;
-    public readonly Logger Serilog;
+    public readonly ILoggerFactory? ZFactory;
+    public readonly Microsoft.Extensions.Logging.ILogger Z = null!;
+    public readonly Logger? Serilog;
 
-    public LogBenchPeers(int queueLimit = QueueLimit)
+    /// <param name="only">0, 1 or 2 to create only that peer (throughput runs); -1 for all three.</param>
+    public LogBenchPeers(int queueLimit = QueueLimit, int only = -1)
     {
         Dir = Path.Combine(Path.GetTempPath(), "logbench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
@@ -29,14 +30,19 @@ internal sealed class LogBenchPeers : IDisposable
         Capture.EnableLogFile = true;
         Capture.MAX_CACHED_COUNT = queueLimit;
 
-        ZFactory = LoggerFactory.Create(b =>
+        if (only == 0) return;
+        if (only != 2)
         {
-            b.ClearProviders();
-            b.SetMinimumLevel(LogLevel.Trace);
-            b.AddZLoggerFile(Path.Combine(Dir, "zlogger.log"));
-        });
-        Z = ZFactory.CreateLogger("bench");
-
+            ZFactory = LoggerFactory.Create(b =>
+            {
+                b.ClearProviders();
+                b.SetMinimumLevel(LogLevel.Trace);
+                b.AddZLoggerFile(Path.Combine(Dir, "zlogger.log"));
+            });
+            Z = ZFactory.CreateLogger("bench");
+        }
+        if (only == 1) return;
+        // Same record as the others: the message alone, no time stamp or level.
         Serilog = new LoggerConfiguration()
             .MinimumLevel.Verbose()
             .WriteTo.Async(a => a.File(Path.Combine(Dir, "serilog.log"), outputTemplate: "{Message:l}{NewLine}", buffered: true), bufferSize: queueLimit)
@@ -45,7 +51,7 @@ internal sealed class LogBenchPeers : IDisposable
 
     public void LogCapture(string message) => Capture.HandleLog(message, string.Empty, Kiln.LogType.Log);
     public void LogZ(string message) => Z.ZLogInformation($"{message}");
-    public void LogSerilog(string message) => Serilog.Information("{Message:l}", message);
+    public void LogSerilog(string message) => Serilog!.Information("{Message:l}", message);
 
     /// <summary>Waits until the log service's writer has taken everything (the peers give no such signal; they get the same pause).</summary>
     public void Drain()
@@ -72,8 +78,8 @@ internal sealed class LogBenchPeers : IDisposable
     public void Dispose()
     {
         Capture.Destroy();
-        ZFactory.Dispose();
-        Serilog.Dispose();
+        ZFactory?.Dispose();
+        Serilog?.Dispose();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 

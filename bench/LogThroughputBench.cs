@@ -28,7 +28,7 @@ public class LogThroughputBench
     [Benchmark(Baseline = true, OperationsPerInvoke = Count)]
     public void LogDebugToFile()
     {
-        var peers = new LogBenchPeers(Count);
+        var peers = new LogBenchPeers(Count, only: 0);
         string dir = peers.Dir;
         Burst(peers.LogCapture);
         peers.Capture.Destroy();
@@ -40,9 +40,9 @@ public class LogThroughputBench
     [Benchmark(OperationsPerInvoke = Count)]
     public void ZLoggerToFile()
     {
-        var peers = new LogBenchPeers(Count);
+        var peers = new LogBenchPeers(Count, only: 1);
         Burst(peers.LogZ);
-        peers.ZFactory.Dispose();
+        peers.ZFactory!.Dispose();
         Check(Path.Combine(peers.Dir, "zlogger.log"), Count, "ZLogger");
         peers.Dispose();
     }
@@ -50,9 +50,9 @@ public class LogThroughputBench
     [Benchmark(OperationsPerInvoke = Count)]
     public void SerilogAsyncToFile()
     {
-        var peers = new LogBenchPeers(Count);
+        var peers = new LogBenchPeers(Count, only: 2);
         Burst(peers.LogSerilog);
-        peers.Serilog.Dispose();
+        peers.Serilog!.Dispose();
         Check(Path.Combine(peers.Dir, "serilog.log"), Count, "Serilog");
         peers.Dispose();
     }
