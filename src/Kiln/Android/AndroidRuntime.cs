@@ -67,8 +67,9 @@ public static partial class AndroidRuntime
     internal static IAndroidPeer FindClass(string className)
     {
         ArgumentNullException.ThrowIfNull(className);
+        var side = RequireSide();
         CheckThread();
-        return RequireSide().FindClass(className);
+        return side.FindClass(className);
     }
 
     /// <summary>
