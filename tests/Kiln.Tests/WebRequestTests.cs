@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Net;
 using System.Text;
 
@@ -7,26 +8,21 @@ public sealed class WebRequestTests : IDisposable
 {
     private readonly WebTestServer mServer = new();
     private readonly string mDir = Path.Combine(Path.GetTempPath(), "webreq-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessEngine mEngine = HeadlessEngine.Start(1f / 60);
 
     public WebRequestTests() => Directory.CreateDirectory(mDir);
 
     public void Dispose()
     {
+        mEngine.Dispose();
         mServer.Dispose();
         try { Directory.Delete(mDir, true); } catch (IOException) { }
     }
 
-    private static void WaitUntil(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
-            Thread.Sleep(5);
-        }
-    }
+    // Frames run until the condition holds; each idle frame gives other threads up to 5 ms.
+    private void WaitUntil(Func<bool> condition, string what) => mEngine.RunUntil(condition, 4000);
 
-    private static WebRequest Finish(WebRequest request)
+    private WebRequest Finish(WebRequest request)
     {
         request.SendWebRequest();
         WaitUntil(() => request.IsDone, "the request");
@@ -179,7 +175,8 @@ public sealed class WebRequestTests : IDisposable
         using var request = WebRequest.Get(mServer.Url("/slow"));
         var operation = request.SendWebRequest();
         int completed = 0;
-        operation.Completed += _ => Interlocked.Increment(ref completed);
+        int mainThread = Environment.CurrentManagedThreadId;
+        operation.Completed += _ => { Assert.Equal(mainThread, Environment.CurrentManagedThreadId); completed++; };
         WaitUntil(() => request.DownloadedBytes == 10, "the first bytes");
 
         request.Abort();
@@ -193,6 +190,45 @@ public sealed class WebRequestTests : IDisposable
         operation.Completed += _ => late++;
         Assert.Equal(1, late);
         Assert.Same(operation, request.SendWebRequest());
+    }
+
+    private sealed class Fetcher : Behaviour
+    {
+        public string? Url;
+        public int ResumedAtFrame = -1;
+        public string? Text;
+        public bool DoneWhenResumed;
+
+        public IEnumerator Fetch()
+        {
+            using var request = WebRequest.Get(Url!);
+            yield return request.SendWebRequest();
+            ResumedAtFrame = Time.FrameCount;
+            DoneWhenResumed = request.IsDone;
+            Text = request.DownloadHandler.Text;
+        }
+    }
+
+    [Fact]
+    public void ARoutineWaitsForTheRequestAndResumesOnTheMainThread()
+    {
+        using var release = new SemaphoreSlim(0);
+        mServer.Handler = async c =>
+        {
+            Assert.True(await release.WaitAsync(TimeSpan.FromSeconds(20)));
+            await c.Response.OutputStream.WriteAsync("served"u8.ToArray());
+            c.Response.Close();
+        };
+        var fetcher = new SceneObject("fetcher").AddComponent<Fetcher>();
+        fetcher.Url = mServer.Url("/a.txt");
+        fetcher.StartCoroutine(fetcher.Fetch());
+        mEngine.Step(3);
+        Assert.Equal(-1, fetcher.ResumedAtFrame);
+
+        release.Release();
+        WaitUntil(() => fetcher.ResumedAtFrame >= 0, "the routine");
+        Assert.True(fetcher.DoneWhenResumed);
+        Assert.Equal("served", fetcher.Text);
     }
 
     [Fact]

@@ -259,6 +259,7 @@ public class WebRequest : IDisposable
         {
             body.Write(buffer, 0, read);
             Interlocked.Add(ref mDownloadedBytes, read);
+            mOperation?.ReportProgress(DownloadProgress);
         }
         return body.Length == body.Capacity ? body.GetBuffer() : body.ToArray();
     }

@@ -1,34 +1,16 @@
 namespace Kiln;
 
-/// <summary>The running send of a <see cref="WebRequest"/>: done when the request is, progress is its download fraction.</summary>
-public sealed class WebRequestAsyncOperation
+/// <summary>
+/// The running send of a <see cref="WebRequest"/>: a routine can yield it to wait for the request, and
+/// <see cref="AsyncOperation.Completed"/> is raised on the main thread once the outcome is in.
+/// </summary>
+public sealed class WebRequestAsyncOperation : AsyncOperation
 {
     internal WebRequestAsyncOperation(WebRequest request) => WebRequest = request;
 
     public WebRequest WebRequest { get; }
 
-    public bool IsDone => WebRequest.IsDone;
+    internal void ReportProgress(float fraction) => SetProgress(fraction);
 
-    public float Progress => WebRequest.DownloadProgress;
-
-    /// <summary>Raised once when the request finishes; a handler added after that runs at once.</summary>
-    public event Action<WebRequestAsyncOperation>? Completed
-    {
-        add
-        {
-            if (value == null) return;
-            if (IsDone) { value(this); return; }
-            mCompleted += value;
-        }
-        remove => mCompleted -= value;
-    }
-
-    private Action<WebRequestAsyncOperation>? mCompleted;
-
-    internal void OnRequestFinished()
-    {
-        var handlers = mCompleted;
-        mCompleted = null;
-        handlers?.Invoke(this);
-    }
+    internal void OnRequestFinished() => Complete();
 }
