@@ -39,8 +39,8 @@ public sealed class LogDebug
     private LogDebug()
     {
         Debuger.Assert(DELETE_FILE_COUNT < MAX_FILE_COUNT);
-        isEditor = LogPlatform.IsEditor;
-        isPlaying = LogPlatform.IsPlaying;
+        isEditor = Application.IsEditor;
+        isPlaying = Application.IsPlaying;
         GetLogFileRootPath();
     }
 
@@ -92,7 +92,7 @@ public sealed class LogDebug
         if (string.IsNullOrEmpty(logRootPath))
         {
             logRootPath = isEditor
-                ? Path.GetFullPath(LogPlatform.DataPath) + "/../Log/"
+                ? Path.GetFullPath(Application.DataPath) + "/../Log/"
                 : Operator.GetRootPath();
         }
         return logRootPath;
