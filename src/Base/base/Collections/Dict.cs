@@ -18,6 +18,11 @@ public class Dict<TKey, TValue> : IDict, IEnumerable<CKeyValuePair<TKey, TValue>
         mCollection = new Dictionary<TKey, TValue>();
     }
 
+    public Dict(int capacity)
+    {
+        mCollection = new Dictionary<TKey, TValue>(capacity);
+    }
+
     /// <summary>Raises the map's duplicate-key error when <paramref name="key"/> is already present.</summary>
     public void Add(TKey key, TValue value) => mCollection.Add(key, value);
 
