@@ -505,7 +505,7 @@ public sealed class ThreadLogOperator : BaseLogOperator
     }
 
     // The form post beside these is not started by the framework; both calls are kept as no-ops.
-    public override void KilnWebReqPostBytes(string uri, string fileName, byte[] data, int size, Action<object?>? callback) { }
+    public override void KilnWebReqPostBytes(string uri, string fileName, byte[] data, int size, Action<WebRequest>? callback) { }
 
-    public override void KilnWebReqPostBytesWithFiled(string uri, string fileName, byte[] data, int size, Action<object?>? callback, string filedName) { }
+    public override void KilnWebReqPostBytesWithFiled(string uri, string fileName, byte[] data, int size, Action<WebRequest>? callback, string filedName) { }
 }
