@@ -27,6 +27,14 @@ public class JsonParser
     private Symbol[] mStack = new Symbol[32];
     private int mTop;
 
+    // Keys and short scalars repeat a great deal in large documents (the same member names on every record);
+    // one string per distinct text keeps the tree smaller. Small documents are read without the table.
+    private const int SHARE_FROM_LENGTH = 4096;
+    private const int SHARE_MAX_TEXT = 16;
+    private const int SHARE_MAX_ENTRIES = 8192;
+    private Dictionary<string, string>? mShared;
+    private Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> mSharedLookup;
+
     private struct Symbol
     {
         public JsonSymbolType Type;
@@ -64,6 +72,11 @@ public class JsonParser
         isValid = true;
         mTop = 0;
         string s = originData;
+        if (s.Length >= SHARE_FROM_LENGTH && mShared == null)
+        {
+            mShared = new Dictionary<string, string>(StringComparer.Ordinal);
+            mSharedLookup = mShared.GetAlternateLookup<ReadOnlySpan<char>>();
+        }
         int n = s.Length;
         int i = 0;
         while (i < n)
@@ -151,10 +164,20 @@ public class JsonParser
         int afterWhite = LexicalAnalysis.ScanWhite(s, end);
         if (afterWhite >= 0) end = afterWhite;
 
-        string text = keyword ?? s.Substring(textStart, textEnd - textStart);
+        string text = keyword ?? Text(s, textStart, textEnd - textStart);
         if (end < s.Length && s[end] == ':') Push(JsonSymbolType.Key, text, null);
         else Combine(new JsonData(text));
         return end;
+    }
+
+    private string Text(string s, int start, int length)
+    {
+        if (mShared == null || length > SHARE_MAX_TEXT) return s.Substring(start, length);
+        ReadOnlySpan<char> span = s.AsSpan(start, length);
+        if (mSharedLookup.TryGetValue(span, out string? shared)) return shared;
+        string text = s.Substring(start, length);
+        if (mShared.Count < SHARE_MAX_ENTRIES) mShared.Add(text, text);
+        return text;
     }
 
     private static string? Keyword(string s, int start, int length)

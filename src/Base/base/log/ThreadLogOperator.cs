@@ -289,14 +289,14 @@ public sealed class ThreadLogOperator : BaseLogOperator
     private static string GetPersistentRelativeUrl()
     {
         string folder;
-        if (LogPlatform.IsEditor)
+        if (Application.IsEditor)
             folder = Directory.GetCurrentDirectory().Replace("\\", "/");
-        else if (LogPlatform.IsMobileOrIPhone)
-            folder = LogPlatform.PersistentDataPath;
-        else if (LogPlatform.IsWindowsPlayer)
-            folder = LogPlatform.DataPath + "/PersistentAssets";
+        else if (Application.Platform == RuntimePlatform.IPhonePlayer || Application.IsMobilePlatform)
+            folder = Application.PersistentDataPath;
+        else if (Application.Platform == RuntimePlatform.WindowsPlayer)
+            folder = Application.DataPath + "/PersistentAssets";
         else
-            folder = LogPlatform.PersistentDataPath;
+            folder = Application.PersistentDataPath;
         return "file://" + folder;
     }
 
@@ -505,7 +505,7 @@ public sealed class ThreadLogOperator : BaseLogOperator
     }
 
     // The form post beside these is not started by the framework; both calls are kept as no-ops.
-    public override void KilnWebReqPostBytes(string uri, string fileName, byte[] data, int size, Action<object?>? callback) { }
+    public override void KilnWebReqPostBytes(string uri, string fileName, byte[] data, int size, Action<WebRequest>? callback) { }
 
-    public override void KilnWebReqPostBytesWithFiled(string uri, string fileName, byte[] data, int size, Action<object?>? callback, string filedName) { }
+    public override void KilnWebReqPostBytesWithFiled(string uri, string fileName, byte[] data, int size, Action<WebRequest>? callback, string filedName) { }
 }
