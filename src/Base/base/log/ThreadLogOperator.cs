@@ -378,7 +378,14 @@ public sealed class ThreadLogOperator : BaseLogOperator
             }
             ReadOne(info);
             lock (mainThreadLock) mainThreadFileSet.Add(info);
-            LogPlatform.ToMainThread(mMainThreadReadCallBack);
+            try
+            {
+                Dispatcher.ToMainThread(mMainThreadReadCallBack);
+            }
+            catch (InvalidOperationException)
+            {
+                // No dispatcher yet (it has logged why): the record waits and goes out with the next post.
+            }
             if (bDestroyLog)
             {
                 lock (readInfoSetLock)
