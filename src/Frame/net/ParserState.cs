@@ -1,0 +1,7 @@
+namespace Frame;
+
+public enum ParserState
+{
+    PacketHead = 0,
+    PacketBody = 1,
+}

@@ -1,0 +1,185 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Server;
+
+/// <summary>
+/// The update server: serves one folder read-only over HTTP/1.1 on loopback, as any static web server
+/// would (GET and HEAD, keep-alive, 404 for what is not there). Paths are decoded and confined to the
+/// folder, so a request can never read a file outside it.
+/// </summary>
+public sealed class UpdateServer : IDisposable
+{
+    private const int MaxHeaderBytes = 16 * 1024;
+    private readonly string mRoot;
+    private readonly TcpListener mListener;
+    private readonly CancellationTokenSource mStop = new();
+    private readonly Task mAcceptLoop;
+
+    /// <summary>Starts serving <paramref name="rRootFolder"/> on 127.0.0.1; port 0 lets the system choose.</summary>
+    public UpdateServer(string rRootFolder, int nPort = 0)
+    {
+        if (!Directory.Exists(rRootFolder))
+            throw new DirectoryNotFoundException("update server folder does not exist: " + rRootFolder);
+        mRoot = Path.GetFullPath(rRootFolder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        mListener = new TcpListener(IPAddress.Loopback, nPort);
+        mListener.Start();
+        Port = ((IPEndPoint)mListener.LocalEndpoint).Port;
+        mAcceptLoop = Task.Run(AcceptLoop);
+    }
+
+    public int Port { get; }
+
+    /// <summary>Base address with a trailing separator, e.g. "http://127.0.0.1:5123/".</summary>
+    public string BaseUrl => "http://127.0.0.1:" + Port + "/";
+
+    /// <summary>Number of requests answered so far (any status).</summary>
+    public int RequestCount => Volatile.Read(ref mRequestCount);
+    private int mRequestCount;
+
+    private async Task AcceptLoop()
+    {
+        while (!mStop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await mListener.AcceptTcpClientAsync(mStop.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { break; }
+            catch (ObjectDisposedException) { break; }
+            catch (SocketException) { continue; }
+            _ = Task.Run(() => Serve(client));
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        using (client)
+        {
+            client.NoDelay = true;
+            var stream = client.GetStream();
+            var buffer = new byte[MaxHeaderBytes];
+            int filled = 0;
+            try
+            {
+                while (!mStop.IsCancellationRequested)
+                {
+                    int end = FindHeaderEnd(buffer, filled);
+                    while (end < 0)
+                    {
+                        if (filled == buffer.Length) { await WriteStatus(stream, 431, "Request Header Fields Too Large", false); return; }
+                        int n = await stream.ReadAsync(buffer.AsMemory(filled), mStop.Token).ConfigureAwait(false);
+                        if (n == 0) return;
+                        filled += n;
+                        end = FindHeaderEnd(buffer, filled);
+                    }
+                    string head = Encoding.ASCII.GetString(buffer, 0, end);
+                    int consumed = end + 4;
+                    Buffer.BlockCopy(buffer, consumed, buffer, 0, filled - consumed);
+                    filled -= consumed;
+                    if (!await Answer(stream, head)) return;
+                }
+            }
+            catch (IOException) { }
+            catch (SocketException) { }
+            catch (OperationCanceledException) { }
+            catch (ObjectDisposedException) { }
+        }
+    }
+
+    private static int FindHeaderEnd(byte[] b, int count)
+    {
+        for (int i = 3; i < count; i++)
+            if (b[i] == '\n' && b[i - 1] == '\r' && b[i - 2] == '\n' && b[i - 3] == '\r') return i - 3;
+        return -1;
+    }
+
+    /// <summary>Answers one request; returns whether the connection stays open.</summary>
+    private async Task<bool> Answer(NetworkStream stream, string head)
+    {
+        Interlocked.Increment(ref mRequestCount);
+        string[] lines = head.Split("\r\n");
+        string[] parts = lines[0].Split(' ');
+        if (parts.Length != 3 || !parts[2].StartsWith("HTTP/1.", StringComparison.Ordinal))
+        {
+            await WriteStatus(stream, 400, "Bad Request", false);
+            return false;
+        }
+        bool keepAlive = parts[2] == "HTTP/1.1";
+        for (int i = 1; i < lines.Length; i++)
+        {
+            if (lines[i].StartsWith("Connection:", StringComparison.OrdinalIgnoreCase))
+            {
+                string v = lines[i].Substring(11).Trim();
+                if (v.Equals("close", StringComparison.OrdinalIgnoreCase)) keepAlive = false;
+                else if (v.Equals("keep-alive", StringComparison.OrdinalIgnoreCase)) keepAlive = true;
+            }
+            else if (lines[i].StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase) && lines[i].Substring(15).Trim() != "0")
+            {
+                // Only bodiless GET and HEAD are served; a body would desynchronise the connection.
+                await WriteStatus(stream, 413, "Payload Too Large", false);
+                return false;
+            }
+        }
+        bool isHead = parts[0] == "HEAD";
+        if (parts[0] != "GET" && !isHead)
+        {
+            await WriteStatus(stream, 405, "Method Not Allowed", keepAlive);
+            return keepAlive;
+        }
+        string? path = ResolvePath(parts[1]);
+        if (path == null)
+        {
+            await WriteStatus(stream, 400, "Bad Request", keepAlive);
+            return keepAlive;
+        }
+        if (!File.Exists(path))
+        {
+            await WriteStatus(stream, 404, "Not Found", keepAlive);
+            return keepAlive;
+        }
+        FileStream file;
+        try { file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16, true); }
+        catch (IOException) { await WriteStatus(stream, 404, "Not Found", keepAlive); return keepAlive; }
+        catch (UnauthorizedAccessException) { await WriteStatus(stream, 403, "Forbidden", keepAlive); return keepAlive; }
+        using (file)
+        {
+            string header = "HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nContent-Length: " + file.Length +
+                            "\r\nConnection: " + (keepAlive ? "keep-alive" : "close") + "\r\n\r\n";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(header), mStop.Token).ConfigureAwait(false);
+            if (!isHead) await file.CopyToAsync(stream, 1 << 16, mStop.Token).ConfigureAwait(false);
+        }
+        return keepAlive;
+    }
+
+    /// <summary>Maps a request target to a file below the root, or null when it is malformed or leaves the root.</summary>
+    internal string? ResolvePath(string rTarget)
+    {
+        int q = rTarget.IndexOfAny(new[] { '?', '#' });
+        if (q >= 0) rTarget = rTarget.Substring(0, q);
+        if (!rTarget.StartsWith('/')) return null;
+        string decoded;
+        try { decoded = Uri.UnescapeDataString(rTarget); }
+        catch (UriFormatException) { return null; }
+        if (decoded.IndexOf('\0') >= 0 || decoded.Contains('\\')) return null;
+        string full = Path.GetFullPath(Path.Combine(mRoot, decoded.TrimStart('/')));
+        return full.StartsWith(mRoot, StringComparison.Ordinal) ? full : null;
+    }
+
+    private async Task WriteStatus(NetworkStream stream, int code, string reason, bool keepAlive)
+    {
+        byte[] body = Encoding.ASCII.GetBytes(code + " " + reason + "\n");
+        string header = "HTTP/1.1 " + code + " " + reason + "\r\nContent-Type: text/plain\r\nContent-Length: " + body.Length +
+                        "\r\nConnection: " + (keepAlive ? "keep-alive" : "close") + "\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(header), mStop.Token).ConfigureAwait(false);
+        await stream.WriteAsync(body, mStop.Token).ConfigureAwait(false);
+    }
+
+    public void Dispose()
+    {
+        if (mStop.IsCancellationRequested) return;
+        mStop.Cancel();
+        mListener.Stop();
+        try { mAcceptLoop.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+        mStop.Dispose();
+    }
+}
