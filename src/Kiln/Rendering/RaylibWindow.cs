@@ -12,8 +12,6 @@ namespace Kiln;
 /// </summary>
 internal sealed class RaylibWindow : IDisposable
 {
-    private const int DefaultFrameRate = 60;
-
     private int mAppliedFrameRate = -2;
     private bool mOpen;
 
@@ -90,7 +88,7 @@ internal sealed class RaylibWindow : IDisposable
 
     private void ApplyFrameRate()
     {
-        int wanted = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : DefaultFrameRate;
+        int wanted = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : EngineHost.DefaultFrameRate;
         if (wanted == mAppliedFrameRate) return;
         Raylib.SetTargetFPS(wanted);
         mAppliedFrameRate = wanted;
