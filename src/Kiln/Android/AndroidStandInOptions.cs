@@ -56,6 +56,8 @@ public sealed class AndroidStandInOptions
     /// <summary>System properties, answered for "getprop" and android.os.SystemProperties.</summary>
     public Dictionary<string, string> Properties { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The device's cut-out signal. <see cref="AndroidCutoutKind.Miui"/> also puts the MIUI version and
+    /// "ro.miui.notch" = 1 into <see cref="Properties"/> when the table has no value for them.</summary>
     public AndroidCutoutKind Cutout { get; set; } = AndroidCutoutKind.None;
     /// <summary>Safe inset at the top of a display cut-out, in pixels.</summary>
     public int CutoutSafeInsetTop { get; set; } = 80;
