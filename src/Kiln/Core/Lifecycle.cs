@@ -224,12 +224,23 @@ internal static class Lifecycle
     {
         Behaviour[] items = UpdateList.Items;
         int count = UpdateList.Count;
-        for (int i = 0; i < count; i++)
+        int i = 0;
+        // The guard sits outside the inner loop so the common path is a tight loop; a throw resumes after the culprit.
+        while (i < count)
         {
-            Behaviour b = items[i];
-            if (!b.mCallable) continue;
-            try { b.Update(); }
-            catch (Exception e) { Debug.LogException(e); }
+            try
+            {
+                for (; i < count; i++)
+                {
+                    Behaviour b = items[i];
+                    if (b.mCallable) b.Update();
+                }
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+                i++;
+            }
         }
     }
 
@@ -237,12 +248,23 @@ internal static class Lifecycle
     {
         Behaviour[] items = FixedUpdateList.Items;
         int count = FixedUpdateList.Count;
-        for (int i = 0; i < count; i++)
+        int i = 0;
+        // The guard sits outside the inner loop so the common path is a tight loop; a throw resumes after the culprit.
+        while (i < count)
         {
-            Behaviour b = items[i];
-            if (!b.mCallable) continue;
-            try { b.FixedUpdate(); }
-            catch (Exception e) { Debug.LogException(e); }
+            try
+            {
+                for (; i < count; i++)
+                {
+                    Behaviour b = items[i];
+                    if (b.mCallable) b.FixedUpdate();
+                }
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+                i++;
+            }
         }
     }
 
@@ -250,12 +272,23 @@ internal static class Lifecycle
     {
         Behaviour[] items = LateUpdateList.Items;
         int count = LateUpdateList.Count;
-        for (int i = 0; i < count; i++)
+        int i = 0;
+        // The guard sits outside the inner loop so the common path is a tight loop; a throw resumes after the culprit.
+        while (i < count)
         {
-            Behaviour b = items[i];
-            if (!b.mCallable) continue;
-            try { b.LateUpdate(); }
-            catch (Exception e) { Debug.LogException(e); }
+            try
+            {
+                for (; i < count; i++)
+                {
+                    Behaviour b = items[i];
+                    if (b.mCallable) b.LateUpdate();
+                }
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+                i++;
+            }
         }
     }
 

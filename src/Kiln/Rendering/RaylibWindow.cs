@@ -79,6 +79,12 @@ internal sealed class RaylibWindow : IDisposable
             last = now;
         }
         EngineLoop.RaiseQuit();
+        if (screenshotPath != null && frames > 0 && frame < frames)
+        {
+            // Closed or quit before the last frame: say so rather than exit as if the picture were there.
+            Debug.LogError("the screenshot was not taken: the run ended after " + frame + " of " + frames + " frames");
+            mScreenshotFailed = true;
+        }
         return !mScreenshotFailed;
     }
 

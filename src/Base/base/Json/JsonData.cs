@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 
 namespace Base.ZephyrJson;
 
@@ -29,13 +28,6 @@ public class JsonData : JsonNode
         string? value = Value;
         if (value == null) throw new InvalidOperationException("JSON data node has no text; it cannot be written");
         return string.Concat("\"", value, "\"");
-    }
-
-    internal override void WriteTo(StringBuilder rBuilder)
-    {
-        string? value = Value;
-        if (value == null) throw new InvalidOperationException("JSON data node has no text; it cannot be written");
-        rBuilder.Append('"').Append(value).Append('"');
     }
 
     public override object? ToObject(Type rType)

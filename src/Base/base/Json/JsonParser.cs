@@ -139,22 +139,27 @@ public class JsonParser
     /// <summary>A keyword, number or string at <paramref name="i"/>: a Key when a colon follows, else a Value. Returns the next index.</summary>
     private int ReadScalar(string s, int i)
     {
+        // Keyword, number, string are tried in this order; each can only start with its own characters,
+        // so the first character picks the one recogniser that can succeed.
         int tokenEnd, textStart = i, textEnd;
         string? keyword = null;
-        int identEnd = LexicalAnalysis.ScanIdentifier(s, i);
-        if (identEnd >= 0 && (keyword = Keyword(s, i, identEnd - i)) != null)
+        char c = s[i];
+        if (c == '"')
         {
-            tokenEnd = textEnd = identEnd;
-        }
-        else if ((tokenEnd = LexicalAnalysis.ScanDigit(s, i)) >= 0)
-        {
-            textEnd = tokenEnd;
-        }
-        else if ((tokenEnd = LexicalAnalysis.ScanString(s, i, out textEnd)) >= 0)
-        {
+            tokenEnd = LexicalAnalysis.ScanString(s, i, out textEnd);
             textStart = i + 1;
         }
+        else if (LexicalAnalysis.IsNumberStart(c))
+        {
+            tokenEnd = textEnd = LexicalAnalysis.ScanDigit(s, i);
+        }
         else
+        {
+            int identEnd = LexicalAnalysis.ScanIdentifier(s, i);
+            keyword = identEnd >= 0 ? Keyword(s, i, identEnd - i) : null;
+            tokenEnd = textEnd = keyword != null ? identEnd : -1;
+        }
+        if (tokenEnd < 0)
         {
             isValid = false;
             return i + 1;

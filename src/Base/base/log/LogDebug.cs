@@ -121,10 +121,10 @@ public sealed class LogDebug
     public void SendFileToFtp(string filePath, string url, string ftpUserName, string ftpPassworld)
         => Operator.SendFileToFtp(filePath, url, ftpUserName, ftpPassworld);
 
-    public static void KilnWebReqPostBytes(string uri, string fileName, byte[] data, int size, Action<object?>? callback)
+    public static void KilnWebReqPostBytes(string uri, string fileName, byte[] data, int size, Action<WebRequest>? callback)
         => LogOpreator.KilnWebReqPostBytes(uri, fileName, data, size, callback);
 
-    public static void KilnWebReqPostBytesWithFiled(string uri, string fileName, byte[] data, int size, Action<object?>? callback, string filedName)
+    public static void KilnWebReqPostBytesWithFiled(string uri, string fileName, byte[] data, int size, Action<WebRequest>? callback, string filedName)
         => LogOpreator.KilnWebReqPostBytesWithFiled(uri, fileName, data, size, callback, filedName);
 
     public static byte[] GetBytes(string contents) => Encoding.UTF8.GetBytes(contents);
