@@ -149,7 +149,7 @@ public static class NotchHelper
         try
         {
             using var util = new AndroidClass(HUAWEI_NOTCH_CLASS);
-            return util.CallStatic<bool>("hasNotchInScreen");
+            return Found(util.CallStatic<bool>("hasNotchInScreen"));
         }
         catch (Exception e)
         {
@@ -180,7 +180,7 @@ public static class NotchHelper
         try
         {
             using var manager = Activity().Call<AndroidObject>("getPackageManager");
-            return manager.Call<bool>("hasSystemFeature", OPPO_NOTCH_FEATURE);
+            return Found(manager.Call<bool>("hasSystemFeature", OPPO_NOTCH_FEATURE));
         }
         catch (Exception e)
         {
@@ -194,7 +194,7 @@ public static class NotchHelper
         try
         {
             using var feature = new AndroidClass(VIVO_FEATURE_CLASS);
-            return feature.CallStatic<bool>("isFeatureSupport", VIVO_NOTCH);
+            return Found(feature.CallStatic<bool>("isFeatureSupport", VIVO_NOTCH));
         }
         catch (Exception e)
         {
@@ -279,6 +279,14 @@ public static class NotchHelper
             Debuger.LogError((object)e.Message);
             return 0;
         }
+    }
+
+    // A vendor test that finds a cut-out refreshes the safe area; while the test runs isNotch is still
+    // false, so this copies the engine's safe area and the margin is applied by GetSafeArea.
+    private static bool Found(bool hasNotch)
+    {
+        if (hasNotch) SetOffset(OFFSET);
+        return hasNotch;
     }
 
     private static AndroidObject Activity() =>

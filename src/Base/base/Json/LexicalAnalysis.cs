@@ -216,10 +216,14 @@ public static class LexicalAnalysis
     internal static bool IsNumberStart(char c) => IsDecimal(c) || c == '-' || c == '.';
 
     // The number automaton unrolled: the states and moves of DigitMatrix, one case per state.
-    internal static int ScanDigit(string s, int i)
+    internal static int ScanDigit(string s, int i) => ScanDigit(s, i, out _);
+
+    /// <summary>As <see cref="ScanDigit(string, int)"/>; on failure <paramref name="stop"/> is the index of the refused character, or the text's length.</summary>
+    internal static int ScanDigit(string s, int i, out int stop)
     {
         int n = s.Length;
         int state = 0;
+        stop = n;
         for (; i < n; i++)
         {
             char c = s[i];
@@ -232,7 +236,7 @@ public static class LexicalAnalysis
                     else if (digit) state = 1;
                     else if (c == '.') state = 4;
                     else if (c == '-' && state == 0) state = 3;
-                    else return -1;
+                    else { stop = i; return -1; }
                     break;
                 case 1:
                 case 2:
@@ -250,11 +254,11 @@ public static class LexicalAnalysis
                 case 6:
                     if (digit) state = 8;
                     else if (c == '+') state = 7;
-                    else return -1;
+                    else { stop = i; return -1; }
                     break;
                 case 7:
                     if (digit) state = 8;
-                    else return -1;
+                    else { stop = i; return -1; }
                     break;
                 default: // 8: exponent digits
                     if (!digit) return i;
