@@ -12,8 +12,6 @@ namespace Kiln;
 /// </summary>
 internal sealed class RaylibWindow : IDisposable
 {
-    private const int DefaultFrameRate = 60;
-
     private int mAppliedFrameRate = -2;
     private bool mOpen;
 
@@ -79,12 +77,18 @@ internal sealed class RaylibWindow : IDisposable
             last = now;
         }
         EngineLoop.RaiseQuit();
+        if (screenshotPath != null && frames > 0 && frame < frames)
+        {
+            // Closed or quit before the last frame: say so rather than exit as if the picture were there.
+            Debug.LogError("the screenshot was not taken: the run ended after " + frame + " of " + frames + " frames");
+            mScreenshotFailed = true;
+        }
         return !mScreenshotFailed;
     }
 
     private void ApplyFrameRate()
     {
-        int wanted = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : DefaultFrameRate;
+        int wanted = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : EngineHost.DefaultFrameRate;
         if (wanted == mAppliedFrameRate) return;
         Raylib.SetTargetFPS(wanted);
         mAppliedFrameRate = wanted;
