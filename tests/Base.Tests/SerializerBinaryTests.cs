@@ -290,12 +290,14 @@ public class SerializerBinaryTests
     {
         var reader = new BinaryReader(new ForwardOnlyStream(Convert.FromHexString(hex)));
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Assert.ThrowsAny<EndOfStreamException>(() => CommonSerializer.Deserialize(reader, (string[]?)null));
+        Exception e = Assert.ThrowsAny<Exception>(() => CommonSerializer.Deserialize(reader, (string[]?)null));
+        Assert.True(e is EndOfStreamException or InvalidDataException, e.GetType().Name);
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1_000_000);
 
         var strings = new BinaryReader(new ForwardOnlyStream(Convert.FromHexString("01FFFFFFFF07616263")));
         before = GC.GetAllocatedBytesForCurrentThread();
-        Assert.ThrowsAny<EndOfStreamException>(() => ValueTypeDeserialize.Deserialize(strings, ""));
+        e = Assert.Throws<InvalidDataException>(() => ValueTypeDeserialize.Deserialize(strings, ""));
+        Assert.Contains("string length 2147483647 exceeds the 3 bytes left", e.Message);
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1_000_000);
 
         var fine = new BinaryReader(new ForwardOnlyStream(Convert.FromHexString("0102000000010161" + "00")));

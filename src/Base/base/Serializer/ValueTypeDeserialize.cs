@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Base;
@@ -60,57 +61,57 @@ public static class ValueTypeDeserialize
 
     public static double Deserialize(BinaryReader rReader, double value) => rReader.ReadDouble();
 
+    /// <summary>Low, middle, high, flags; flags that no decimal has fail.</summary>
     public static decimal Deserialize(BinaryReader rReader, decimal value)
     {
-        Span<int> parts = stackalloc int[4];
-        parts[0] = rReader.ReadInt32();
-        parts[1] = rReader.ReadInt32();
-        parts[2] = rReader.ReadInt32();
-        parts[3] = rReader.ReadInt32();
         try
         {
-            return new decimal(parts);
+            return rReader.ReadDecimal();
         }
-        catch (ArgumentException e)
+        catch (IOException e) when (e.InnerException is ArgumentException)
         {
             throw new InvalidDataException("binary stream: invalid decimal flags", e);
         }
     }
 
     /// <summary>A false presence flag gives the empty text, never null.</summary>
+    [SkipLocalsInit]
     public static string Deserialize(BinaryReader rReader, string? value)
     {
         if (rReader.ReadByte() == 0) return string.Empty;
         int length = rReader.Read7BitEncodedInt();
-        if (length < 0)
+        if (length <= 0)
+        {
+            if (length == 0) return string.Empty;
             throw new InvalidDataException($"binary stream: string length {length} is negative");
-        long left = SerializerLimits.Remaining(rReader);
-        if (left >= 0 && length > left)
-            throw new InvalidDataException($"binary stream: string length {length} exceeds the {left} bytes left");
-        if (length == 0) return string.Empty;
+        }
 
+        // A short text goes through the stack, so a length beyond the data costs nothing before the
+        // stream runs out; a longer one is checked against the bytes left before its buffer is taken.
         if (length <= STACK_BYTES)
         {
             Span<byte> bytes = stackalloc byte[length];
-            Fill(rReader, bytes);
+            if (!TryFill(rReader, bytes, out int got)) throw Beyond(length, got);
             return Encoding.UTF8.GetString(bytes);
         }
-        if (left >= 0)
+        long left = SerializerLimits.Remaining(rReader);
+        if (left < 0) return ReadUnbounded(rReader, length);
+        if (length > left) throw Beyond(length, left);
+        byte[] rented = ArrayPool<byte>.Shared.Rent(length);
+        try
         {
-            byte[] rented = ArrayPool<byte>.Shared.Rent(length);
-            try
-            {
-                Span<byte> bytes = rented.AsSpan(0, length);
-                Fill(rReader, bytes);
-                return Encoding.UTF8.GetString(bytes);
-            }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(rented);
-            }
+            Span<byte> bytes = rented.AsSpan(0, length);
+            if (!TryFill(rReader, bytes, out int got)) throw Beyond(length, got);
+            return Encoding.UTF8.GetString(bytes);
         }
-        return ReadUnbounded(rReader, length);
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
     }
+
+    private static InvalidDataException Beyond(int length, long left)
+        => new InvalidDataException($"binary stream: string length {length} exceeds the {left} bytes left");
 
     // A stream that cannot tell its length: take the text in chunks, so that memory grows only with
     // the bytes that actually arrive.
@@ -124,7 +125,7 @@ public static class ValueTypeDeserialize
             while (left > 0)
             {
                 int n = rReader.Read(chunk, 0, Math.Min(left, CHUNK_BYTES));
-                if (n <= 0) throw new EndOfStreamException("binary stream: the stream ended inside a string");
+                if (n <= 0) throw Beyond(length, length - left);
                 buffer.Write(chunk, 0, n);
                 left -= n;
             }
@@ -136,14 +137,15 @@ public static class ValueTypeDeserialize
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
-    private static void Fill(BinaryReader rReader, Span<byte> bytes)
+    private static bool TryFill(BinaryReader rReader, Span<byte> bytes, out int got)
     {
-        int got = 0;
+        got = 0;
         while (got < bytes.Length)
         {
             int n = rReader.Read(bytes[got..]);
-            if (n <= 0) throw new EndOfStreamException("binary stream: the stream ended inside a string");
+            if (n <= 0) return false;
             got += n;
         }
+        return true;
     }
 }

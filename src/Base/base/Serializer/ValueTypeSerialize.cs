@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Base;
@@ -40,21 +41,14 @@ public static class ValueTypeSerialize
 
     public static void Serialize(BinaryWriter rWriter, double value) => rWriter.Write(value);
 
-    /// <summary>16 bytes: the four 32-bit parts low, middle, high, flags.</summary>
-    public static void Serialize(BinaryWriter rWriter, decimal value)
-    {
-        Span<int> parts = stackalloc int[4];
-        decimal.GetBits(value, parts);
-        rWriter.Write(parts[0]);
-        rWriter.Write(parts[1]);
-        rWriter.Write(parts[2]);
-        rWriter.Write(parts[3]);
-    }
+    /// <summary>16 bytes: the four 32-bit parts low, middle, high, flags (the platform writer's own layout).</summary>
+    public static void Serialize(BinaryWriter rWriter, decimal value) => rWriter.Write(value);
 
     /// <summary>
     /// A presence flag (false for an absent or empty text), then the UTF-8 byte count as a 7-bit
     /// variable-length integer and the bytes. Always UTF-8, whatever encoding the writer was made with.
     /// </summary>
+    [SkipLocalsInit]
     public static void Serialize(BinaryWriter rWriter, string? value)
     {
         if (string.IsNullOrEmpty(value))

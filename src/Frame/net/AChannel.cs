@@ -1,0 +1,71 @@
+using System.Net;
+
+namespace Frame;
+
+/// <summary>One connection of a transport service. Used on the main thread only.</summary>
+public abstract class AChannel : IDisposable
+{
+    public uint Id { get; protected set; }
+    public bool IsDisposed { get; private set; }
+    public ChannelType ChannelType { get; }
+    public IPEndPoint RemoteAddress { get; protected set; }
+
+    protected AService mService;
+    private Action<AChannel, int>? mErrorCallback;
+    private Action? mConnectCallback;
+
+    protected AChannel(AService rService, ChannelType rChannelType, IPEndPoint rRemoteAddress)
+    {
+        mService = rService;
+        ChannelType = rChannelType;
+        RemoteAddress = rRemoteAddress;
+    }
+
+    public event Action<AChannel, int> ErrorCallback
+    {
+        add => mErrorCallback += value;
+        remove => mErrorCallback -= value;
+    }
+
+    public event Action ConnectCallBack
+    {
+        add => mConnectCallback += value;
+        remove => mConnectCallback -= value;
+    }
+
+    protected void OnConnect()
+    {
+        if (IsDisposed) return;
+        mConnectCallback?.Invoke();
+    }
+
+    protected void OnError(int nError)
+    {
+        if (IsDisposed) return;
+        mErrorCallback?.Invoke(this, nError);
+    }
+
+    public abstract void Send(byte[] rBuffer, int nIndex, int nLength);
+
+    public abstract void Send(List<byte[]> rBuffers);
+
+    /// <summary>The next packet. The packet object is the channel parser's own: finish with it before the next call.</summary>
+    public abstract ValueTask<Packet> Recv();
+
+    public virtual void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        mService.Remove(Id);
+    }
+
+    /// <summary>Total length of a frame given in parts; a frame longer than <paramref name="nMax"/> is refused, not cut.</summary>
+    protected static int FrameLength(List<byte[]> rBuffers, int nMax)
+    {
+        long nTotal = 0;
+        for (int i = 0; i < rBuffers.Count; i++) nTotal += rBuffers[i].Length;
+        if (nTotal > nMax)
+            throw new ArgumentException($"frame of {nTotal} bytes is longer than the {nMax} bytes this transport can carry");
+        return (int)nTotal;
+    }
+}

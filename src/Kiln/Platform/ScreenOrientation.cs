@@ -1,0 +1,12 @@
+namespace Kiln;
+
+/// <summary>How the screen is held; the numbers are stable.</summary>
+public enum ScreenOrientation
+{
+    Unknown = 0,
+    Portrait = 1,
+    PortraitUpsideDown = 2,
+    LandscapeLeft = 3,
+    LandscapeRight = 4,
+    AutoRotation = 5,
+}

@@ -1,0 +1,115 @@
+using Base;
+
+namespace Base.Tests;
+
+public class SingletonTests
+{
+    private sealed class SlowService : TSingleton<SlowService>
+    {
+        public static int Constructed;
+        private SlowService()
+        {
+            Interlocked.Increment(ref Constructed);
+            // Widen the window in which other threads find the instance still empty.
+            Thread.Sleep(50);
+        }
+    }
+
+    private sealed class PublicService : TSingleton<PublicService>
+    {
+        public PublicService() { }
+    }
+
+    private sealed class FlakyService : TSingleton<FlakyService>
+    {
+        public static int Attempts;
+        private FlakyService()
+        {
+            if (++Attempts == 1) throw new IOException("first start fails");
+        }
+    }
+
+    private sealed class SelfReachingService : TSingleton<SelfReachingService>
+    {
+        private SelfReachingService() { _ = Instance; }
+    }
+
+    public sealed class PlainHolderTarget
+    {
+        public static int Constructed;
+        public PlainHolderTarget()
+        {
+            Interlocked.Increment(ref Constructed);
+            Thread.Sleep(50);
+        }
+    }
+
+    public sealed class ThrowingHolderTarget
+    {
+        public static int Attempts;
+        public ThrowingHolderTarget()
+        {
+            if (++Attempts == 1) throw new IOException("holder target fails once");
+        }
+    }
+
+    private static T[] FirstAccessFromThreads<T>(Func<T> access, int threads = 8)
+    {
+        var results = new T[threads];
+        using var gate = new Barrier(threads);
+        var workers = new Thread[threads];
+        for (int i = 0; i < threads; i++)
+        {
+            int index = i;
+            workers[i] = new Thread(() => { gate.SignalAndWait(); results[index] = access(); });
+            workers[i].Start();
+        }
+        foreach (var worker in workers) Assert.True(worker.Join(TimeSpan.FromSeconds(20)));
+        return results;
+    }
+
+    [Fact]
+    public void ConcurrentFirstAccessMakesOneService()
+    {
+        var seen = FirstAccessFromThreads(() => SlowService.Instance);
+        Assert.Equal(1, SlowService.Constructed);
+        foreach (var service in seen) Assert.Same(SlowService.Instance, service);
+    }
+
+    [Fact]
+    public void ConcurrentFirstAccessMakesOneHeldInstance()
+    {
+        var seen = FirstAccessFromThreads(Singleton<PlainHolderTarget>.GetInstance);
+        Assert.Equal(1, PlainHolderTarget.Constructed);
+        foreach (var item in seen) Assert.Same(Singleton<PlainHolderTarget>.GetInstance(), item);
+    }
+
+    [Fact]
+    public void PublicConstructorIsRefusedOnEveryAccess()
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            var e = Assert.Throws<InvalidOperationException>(() => PublicService.Instance);
+            Assert.Equal("class must contain a private constructor", e.Message);
+        }
+    }
+
+    [Fact]
+    public void ConstructorErrorReachesTheCallerAndTheNextAccessTriesAgain()
+    {
+        var e = Assert.Throws<IOException>(() => FlakyService.Instance);
+        Assert.Equal("first start fails", e.Message);
+        Assert.NotNull(FlakyService.Instance);
+        Assert.Same(FlakyService.Instance, FlakyService.Instance);
+        Assert.Equal(2, FlakyService.Attempts);
+
+        Assert.Throws<IOException>(() => Singleton<ThrowingHolderTarget>.GetInstance());
+        Assert.Same(Singleton<ThrowingHolderTarget>.GetInstance(), Singleton<ThrowingHolderTarget>.GetInstance());
+    }
+
+    [Fact]
+    public void ConstructorReachingItsOwnInstanceRaisesInsteadOfRecursing()
+    {
+        Assert.Throws<InvalidOperationException>(() => SelfReachingService.Instance);
+    }
+}

@@ -1,0 +1,69 @@
+using System.Net;
+using System.Net.Sockets;
+using ThridLib.Kcp;
+
+namespace Frame.Tests;
+
+/// <summary>
+/// A hand-driven UDP peer on loopback: sees every datagram byte for byte, sends handshake datagrams
+/// of any shape, and speaks KCP through its own engine when a test needs the far side of a conversation.
+/// </summary>
+public sealed class NetRawPeer : IDisposable
+{
+    public readonly Socket Socket = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+    public Kcp? Engine;
+    public IPEndPoint? Target;
+    private uint mNow;
+
+    public NetRawPeer()
+    {
+        Socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+    }
+
+    public IPEndPoint EndPoint => (IPEndPoint)Socket.LocalEndPoint!;
+
+    public void SendTo(IPEndPoint rTo, byte[] rData) => Socket.SendTo(rData, rTo);
+
+    public void SendHex(string sHex) => SendTo(Target!, Convert.FromHexString(sHex));
+
+    /// <summary>Next datagram within the wait, or null.</summary>
+    public byte[]? Receive(int nMilliseconds = 2000)
+    {
+        if (!Socket.Poll(nMilliseconds * 1000, SelectMode.SelectRead)) return null;
+        var rBuffer = new byte[65536];
+        EndPoint rFrom = new IPEndPoint(IPAddress.Any, 0);
+        int n = Socket.ReceiveFrom(rBuffer, ref rFrom);
+        return rBuffer[..n];
+    }
+
+    /// <summary>Every datagram that arrives within the wait.</summary>
+    public List<byte[]> Drain(int nMilliseconds = 50)
+    {
+        var rList = new List<byte[]>();
+        byte[]? d;
+        while ((d = Receive(nMilliseconds)) != null) rList.Add(d);
+        return rList;
+    }
+
+    /// <summary>Starts a KCP engine towards <see cref="Target"/> with the transport's configuration.</summary>
+    public void StartKcp(uint nConv)
+    {
+        Engine = new Kcp(nConv, (b, n) => Socket.SendTo(b, 0, n, SocketFlags.None, Target!));
+        Engine.SetMtu(512);
+        Engine.NoDelay(1, 10, 2, 1);
+    }
+
+    /// <summary>Feeds waiting datagrams (KCP segments only) into the engine and updates it.</summary>
+    public void Pump()
+    {
+        while (Socket.Available > 0)
+        {
+            byte[] d = Receive(0)!;
+            if (d.Length >= 24) Engine!.Input(d, 0, d.Length);
+        }
+        mNow += 10;
+        Engine!.Update(mNow);
+    }
+
+    public void Dispose() => Socket.Dispose();
+}

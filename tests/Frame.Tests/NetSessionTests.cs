@@ -1,0 +1,163 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using Frame;
+using Microsoft.IO;
+
+namespace Frame.Tests;
+
+/// <summary>Sessions and the client: ids, state reports, removal on error, disposal, the pooled stream.</summary>
+public class NetSessionTests
+{
+    private sealed class TcpPeer : IDisposable
+    {
+        public readonly TcpListener Listener = new(IPAddress.Loopback, 0);
+        public TcpPeer() { Listener.Start(); }
+        public IPEndPoint EndPoint => (IPEndPoint)Listener.LocalEndpoint;
+        public void Dispose() => Listener.Stop();
+    }
+
+    [Fact]
+    public void SessionIds_IncreaseByOneAcrossClients()
+    {
+        using var rLoop = new NetTestLoop();
+        using var rPeer = new TcpPeer();
+        var a = new NetworkClient();
+        var b = new NetworkClient();
+        a.Initialize(NetworkProtocol.TCP);
+        b.Initialize(NetworkProtocol.TCP);
+        NetworkSession s1 = a.Create(rPeer.EndPoint, null, null)!;
+        NetworkSession s2 = b.Create(rPeer.EndPoint, null, null)!;
+        NetworkSession s3 = a.Create(rPeer.EndPoint, null, null)!;
+        Assert.True(s1.Id >= 1000);
+        Assert.Equal(new[] { s1.Id + 1, s1.Id + 2 }, new[] { s2.Id, s3.Id });
+        Assert.Same(s3, a.Get(s3.Id));
+        Assert.Null(a.Get(s2.Id));
+        Assert.Same(a, s1.Parent);
+        a.Dispose();
+        b.Dispose();
+    }
+
+    [Fact]
+    public void TcpSession_ReportsConnectingThenConnected_ThenErrorAfterRemoval()
+    {
+        using var rLoop = new NetTestLoop();
+        using var rPeer = new TcpPeer();
+        var rClient = new NetworkClient();
+        rClient.Initialize(NetworkProtocol.TCP);
+        var rStates = new List<(NetWorkState, int)>();
+        NetworkSession? rSession = null;
+        bool bGoneAtError = false;
+        rSession = rClient.Create(rPeer.EndPoint, null, (st, e) =>
+        {
+            rStates.Add((st, e));
+            if (st == NetWorkState.ERROR) bGoneAtError = rClient.Get(rSession!.Id) == null && rSession.IsDisposed;
+        })!;
+        Assert.Equal(new[] { (NetWorkState.CONNECTING, 0) }, rStates);
+        using TcpClient rServerSide = rPeer.Listener.AcceptTcpClient();
+        rLoop.RunUntil(() => rStates.Count == 2, 5, "connected");
+        Assert.Equal((NetWorkState.CONNECTED, 0), rStates[1]);
+
+        // A header announcing a negative body length: error 5 at once.
+        rServerSide.GetStream().Write(Convert.FromHexString("DF50" + "FFFFFFFF" + "0000" + "0100"));
+        rLoop.RunUntil(() => rStates.Count == 3, 5, "error");
+        Assert.Equal((NetWorkState.ERROR, 5), rStates[2]);
+        Assert.True(bGoneAtError);
+        Assert.Equal(5, rSession.Error);
+        Assert.Equal("session已经被Dispose了", Assert.Throws<Exception>(() => rSession.Send(1, new byte[1])).Message);
+        rClient.Dispose();
+    }
+
+    [Fact]
+    public void KcpSession_ReportsConnecting_ThenConnectedWhenTheAckArrives()
+    {
+        using var rLoop = new NetTestLoop();
+        using var rPeer = new NetRawPeer();
+        var rClient = new NetworkClient();
+        rClient.Initialize(NetworkProtocol.KCP);
+        rLoop.EachStep = rClient.Update;
+        var rStates = new List<NetWorkState>();
+        NetworkSession rSession = rClient.Create(rPeer.EndPoint, null, (st, e) => rStates.Add(st))!;
+        Assert.Equal(new[] { NetWorkState.CONNECTING }, rStates);
+        var c = (KChannel)rSession.Channel;
+        rPeer.Target = new IPEndPoint(IPAddress.Loopback, ((KService)rClient.Service!).LocalEndPoint!.Port);
+        byte[] rAck = new byte[12];
+        BinaryPrimitives.WriteUInt32LittleEndian(rAck, 2);
+        BinaryPrimitives.WriteUInt32LittleEndian(rAck.AsSpan(4), c.Conn);
+        BinaryPrimitives.WriteUInt32LittleEndian(rAck.AsSpan(8), 7777);
+        rPeer.SendTo(rPeer.Target, rAck);
+        rLoop.RunUntil(() => rStates.Count == 2, 5, "connected");
+        Assert.Equal(NetWorkState.CONNECTED, rStates[1]);
+        rClient.Dispose();
+    }
+
+    [Fact]
+    public void DisposingTheClient_DisposesEverySession_AndReportsClosedOnce()
+    {
+        using var rLoop = new NetTestLoop();
+        using var rPeer = new TcpPeer();
+        var rClient = new NetworkClient();
+        rClient.Initialize(NetworkProtocol.TCP);
+        var rStates = new List<NetWorkState>();
+        var rSessions = new List<NetworkSession>();
+        for (int i = 0; i < 3; i++) rSessions.Add(rClient.Create(rPeer.EndPoint, null, (st, e) => rStates.Add(st))!);
+        rStates.Clear();
+        rClient.Dispose();
+        rClient.Dispose();
+        Assert.Equal(new[] { NetWorkState.CLOSED }, rStates);
+        Assert.All(rSessions, s => Assert.True(s.IsDisposed && s.Channel.IsDisposed));
+        Assert.Equal(0, rClient.SessionCount);
+    }
+
+    [Fact]
+    public void Initialize_RefusesUnknownProtocols_AndNamesTheEndpointWhenBindingFails()
+    {
+        var rClient = new NetworkClient();
+        Assert.Throws<ArgumentOutOfRangeException>(() => rClient.Initialize((NetworkProtocol)2));
+        Assert.Throws<ArgumentOutOfRangeException>(() => rClient.Initialize((NetworkProtocol)2, new IPEndPoint(IPAddress.Loopback, 0)));
+
+        using var rTaken = new TcpPeer();
+        var e = Assert.Throws<Exception>(() => rClient.Initialize(NetworkProtocol.TCP, rTaken.EndPoint));
+        Assert.Equal(rTaken.EndPoint.ToString(), e.Message);
+        Assert.IsAssignableFrom<SocketException>(e.InnerException);
+    }
+
+    [Fact]
+    public void Create_OnAnUninitializedClient_GivesNoneAndReportsError()
+    {
+        using var rLog = new NetLogCapture();
+        var rClient = new NetworkClient();
+        var rStates = new List<(NetWorkState, int)>();
+        Assert.Null(rClient.Create(new IPEndPoint(IPAddress.Loopback, 1), null, (st, e) => rStates.Add((st, e))));
+        // The state callback of a failed Create is not stored, so nothing is reported to it.
+        Assert.Contains(rLog.Messages, m => m.Type == Kiln.LogType.Error);
+    }
+
+    [Fact]
+    public void MessageCallback_GetsAPooledCopyOfTheBody_AndAFailingCallbackDoesNotStopTheLoop()
+    {
+        using var rLoop = new NetTestLoop();
+        using var rLog = new NetLogCapture();
+        using var rPeer = new TcpPeer();
+        var rClient = new NetworkClient();
+        rClient.Initialize(NetworkProtocol.TCP);
+        var rBodies = new List<string>();
+        MemoryStream? rKept = null;
+        NetworkSession rSession = rClient.Create(rPeer.EndPoint, (op, ms) =>
+        {
+            Assert.Equal(0, ms.Position);
+            Assert.Contains("Tag = protobuf", Assert.IsType<RecyclableMemoryStream>(ms).ToString());
+            rKept = ms;
+            rBodies.Add(Convert.ToHexString(ms.ToArray()));
+            if (op == 1) throw new InvalidOperationException("callback failure");
+        }, null)!;
+        using TcpClient rServerSide = rPeer.Listener.AcceptTcpClient();
+        rServerSide.GetStream().Write(Convert.FromHexString("DF50" + "01000000" + "0000" + "0100" + "AA" + "DF50" + "01000000" + "0000" + "0200" + "BB"));
+        rLoop.RunUntil(() => rBodies.Count == 2, 5, "two messages");
+        Assert.Equal(new[] { "AA", "BB" }, rBodies);
+        Assert.True(rLog.Has("callback failure"));
+        // Back in the pool once the callback returned.
+        Assert.Throws<ObjectDisposedException>(() => rKept!.ReadByte());
+        rClient.Dispose();
+    }
+}
