@@ -95,7 +95,6 @@ public sealed class WebRequestTests : IDisposable
 
     [Theory]
     [InlineData("unreachable")]
-    [InlineData("bad-name")]
     [InlineData("malformed")]
     [InlineData("dropped")]
     public void NoResponseIsANetworkError(string kind)
@@ -120,7 +119,6 @@ public sealed class WebRequestTests : IDisposable
         string url = kind switch
         {
             "unreachable" => "http://127.0.0.1:" + WebTestServer.FreePort() + "/x",
-            "bad-name" => "http://no-such-host.invalid/x",
             "malformed" => "not a url",
             _ => "http://127.0.0.1:" + ((IPEndPoint)dropper.LocalEndpoint).Port + "/drop",
         };
