@@ -69,6 +69,31 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(1f, request.DownloadProgress);
     }
 
+    [Fact]
+    public void UnknownLengthShowsNoFractionUntilDone()
+    {
+        using var sendRest = new SemaphoreSlim(0);
+        mServer.Handler = async c =>
+        {
+            c.Response.SendChunked = true;
+            await c.Response.OutputStream.WriteAsync(new byte[3000]);
+            await c.Response.OutputStream.FlushAsync();
+            Assert.True(await sendRest.WaitAsync(TimeSpan.FromSeconds(20)));
+            await c.Response.OutputStream.WriteAsync(new byte[2000]);
+            c.Response.Close();
+        };
+        using var request = WebRequest.Get(mServer.Url("/chunked"));
+        request.SendWebRequest();
+        WaitUntil(() => request.DownloadedBytes == 3000, "the first chunk");
+        Assert.Equal(0f, request.DownloadProgress);
+
+        sendRest.Release();
+        WaitUntil(() => request.IsDone, "the request");
+        Assert.Equal(1f, request.DownloadProgress);
+        Assert.Equal(5000UL, request.DownloadedBytes);
+        Assert.Equal(5000, request.DownloadHandler.Data.Length);
+    }
+
     [Theory]
     [InlineData(404, "no such file")]
     [InlineData(500, "server broke")]
