@@ -70,6 +70,33 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void BundleRequestsOpenTheReceivedBundleCheckedByItsCrc()
+    {
+        var writer = new BundleWriter("web/test.ab");
+        writer.Add(AssetKind.Text, "notes", Encoding.UTF8.GetBytes("bundle text"));
+        byte[] bundle = writer.ToArray();
+        uint crc = Crc32.Compute(bundle);
+        mServer.Handler = async c =>
+        {
+            await c.Response.OutputStream.WriteAsync(bundle);
+            c.Response.Close();
+        };
+
+        using var plain = Finish(WebRequest.Get(mServer.Url("/test.ab")));
+        Assert.Null(plain.DownloadHandler.AssetBundle);
+
+        using var request = Finish(WebRequest.GetAssetBundle(mServer.Url("/test.ab"), crc));
+        AssetBundle? opened = request.DownloadHandler.AssetBundle;
+        Assert.NotNull(opened);
+        Assert.Same(opened, request.DownloadHandler.AssetBundle);
+        Assert.Equal("bundle text", opened!.LoadAsset<TextAsset>("notes")!.Text);
+        opened.Unload(true);
+
+        using var wrongCrc = Finish(WebRequest.GetAssetBundle(mServer.Url("/test.ab"), crc ^ 1));
+        Assert.Null(wrongCrc.DownloadHandler.AssetBundle);
+    }
+
+    [Fact]
     public void UnknownLengthShowsNoFractionUntilDone()
     {
         using var sendRest = new SemaphoreSlim(0);
