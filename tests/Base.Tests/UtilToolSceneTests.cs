@@ -132,6 +132,26 @@ public sealed class UtilToolSceneTests : IDisposable
     }
 
     [Fact]
+    public void AsyncExtractionReportsOnTheMainThread()
+    {
+        string dir = Path.Combine(mEngine.PersistentDataPath, "zip");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "a.txt"), "a");
+        string zipPath = Path.Combine(mEngine.PersistentDataPath, "a.zip");
+        UtilTool.CreateZip(zipPath, null, dir, new List<string> { "a.txt" }, 5);
+
+        int mainThread = Environment.CurrentManagedThreadId;
+        int reportedOn = -1;
+        bool? result = null;
+        UtilTool.DecompressFileAsync(zipPath, Path.Combine(mEngine.PersistentDataPath, "out"), ok => { result = ok; reportedOn = Environment.CurrentManagedThreadId; });
+        mEngine.RunUntil(() => result.HasValue, 2000);
+
+        Assert.True(result);
+        Assert.Equal(mainThread, reportedOn);
+        Assert.True(File.Exists(zipPath));
+    }
+
+    [Fact]
     public void ExitAsksTheEngineToQuit()
     {
         UtilTool.ExitApplication();

@@ -58,7 +58,9 @@ public static partial class AndroidRuntime
     /// <summary>Whether calls may be made from this thread: an attached thread, the engine's main thread or the installing thread.</summary>
     public static bool IsCurrentThreadAttached =>
         tAttached || Environment.CurrentManagedThreadId == Volatile.Read(ref sMainThreadId) ||
-        (Side != null && Environment.CurrentManagedThreadId == Lifecycle.MainThreadId);
+        // The engine's main thread counts only while the loop runs: thread ids are reused once a thread
+        // ends, so a stale main-thread id must not let an unattached worker through.
+        (EngineLoop.IsRunning && Environment.CurrentManagedThreadId == Lifecycle.MainThreadId);
 
     internal static void CheckThread()
     {
