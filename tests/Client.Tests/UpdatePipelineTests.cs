@@ -112,18 +112,26 @@ public sealed class UpdatePipelineTests : IDisposable
     }
 
     [Fact]
-    public void EveryStorageFormArrivesAsStoredAndDecodesToTheBuiltBundle()
+    public void EveryStorageFormArrivesAsStoredAndOpensAsTheBuiltBundle()
     {
         List<PackBundle> bundles = UpdateTestPack.Bundles(5, nOthers: 3);
         mPack.Pack(bundles);
         Assert.True(mPack.RunOk());
+        using var engine = Kiln.HeadlessEngine.Start();
         foreach (PackBundle bundle in bundles)
         {
             ABLoadEntry loaded = Registry[bundle.Name];
             Assert.Equal(bundle.LoadType, loaded.LoadType);
-            byte[] built = ABStorage.Decode(File.ReadAllBytes(loaded.ABPath), loaded.LoadType, loaded.Param);
-            Assert.Equal(PackTool.Crc32Of(built), loaded.CRC32);
-            Assert.StartsWith(bundle.Name, System.Text.Encoding.UTF8.GetString(built, 0, bundle.Name.Length));
+            Kiln.AssetBundle? opened = loaded.LoadType switch
+            {
+                ABStorage.LoadTypeOffsetDecrypt => Kiln.AssetBundle.LoadFromFile(loaded.ABPath, loaded.CRC32, (ulong)loaded.Param),
+                ABStorage.LoadTypeQuickDecrypt => Kiln.AssetBundle.LoadFromMemory(ABStorage.Decode(File.ReadAllBytes(loaded.ABPath), 1, loaded.Param), loaded.CRC32),
+                _ => Kiln.AssetBundle.LoadFromFile(loaded.ABPath, loaded.CRC32),
+            };
+            Assert.NotNull(opened);
+            PackAsset first = bundle.Assets[0];
+            Assert.Equal(first.Bytes, opened!.LoadAsset<Kiln.TextAsset>(first.AssetPath)!.Bytes);
+            opened.Unload(true);
         }
     }
 }

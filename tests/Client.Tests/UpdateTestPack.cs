@@ -24,14 +24,6 @@ public sealed class UpdateTestPack : IDisposable
     public PackResult Result { get; private set; } = null!;
     public readonly List<(string Text, LogType Type)> Log = new();
 
-    // Bundles in the tests are any bytes: the update never opens them.
-    private static readonly BundleBuilder TestBuilder = (name, assets) =>
-    {
-        var bytes = new List<byte>(Encoding.UTF8.GetBytes(name));
-        foreach (PackAsset asset in assets) bytes.AddRange(asset.Bytes);
-        return bytes.ToArray();
-    };
-
     public UpdateTestPack()
     {
         Directory.CreateDirectory(Www);
@@ -72,7 +64,7 @@ public sealed class UpdateTestPack : IDisposable
 
     public PackResult Pack(List<PackBundle> rBundles, int nBundleVersion = 1, int nResVersion = 3, bool bSigned = true)
     {
-        Result = new PackTool(TestBuilder).Pack(new PackSettings
+        Result = new PackTool().Pack(new PackSettings
         {
             OutputRoot = Www, Patch = Patch, Channel = Channel, BundleVersion = nBundleVersion, ResVersion = nResVersion,
             GameVersion = "1.0.0", PrivateKey = bSigned ? Key.PrivateKey : string.Empty,

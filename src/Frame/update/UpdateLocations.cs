@@ -1,13 +1,13 @@
 namespace Frame;
 
-/// <summary>The locations the update services use; set once at boot before the update runs.</summary>
+/// <summary>The locations the update services use: the platform service's unless another is set (tests, tools).</summary>
 public static class UpdateLocations
 {
     private static IUpdateLocations? sCurrent;
 
     public static IUpdateLocations Current
     {
-        get => sCurrent ?? throw new InvalidOperationException("update locations are not set: the boot sets UpdateLocations.Current before the update");
+        get => sCurrent ??= new ABPlatformUpdateLocations();
         set => sCurrent = value;
     }
 

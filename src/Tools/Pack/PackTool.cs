@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Base;
 using Frame;
-using ICSharpCode.SharpZipLib.Checksum;
+using Kiln;
 
 namespace Tools;
 
@@ -20,9 +20,27 @@ public sealed class PackTool
     public const string ModuleAssetPath = "Assets/Art/Hotfix/Libs/Hotfix_Release.bytes";
     public const string ModuleSymbolsAssetPath = "Assets/Art/Hotfix/Libs/Hotfix_Release_PDB.bytes";
 
-    private readonly BundleBuilder mBuilder;
+    private readonly Func<PackBundle, byte[]> mBuild;
 
-    public PackTool(BundleBuilder rBuilder) => mBuilder = rBuilder;
+    /// <summary>A pack tool building bundles with <paramref name="rBuild"/>, by default the engine's bundle format.</summary>
+    public PackTool(Func<PackBundle, byte[]>? rBuild = null) => mBuild = rBuild ?? BuildBundle;
+
+    /// <summary>The bundle file of <paramref name="rBundle"/> in the engine's bundle format.</summary>
+    public static byte[] BuildBundle(PackBundle rBundle)
+    {
+        var writer = new BundleWriter(rBundle.Name);
+        foreach (PackAsset asset in rBundle.Assets) writer.Add(asset.Kind, asset.AssetPath, asset.Bytes);
+        return writer.ToArray();
+    }
+
+    /// <summary>A bundle of every asset file below <paramref name="rFolder"/>, named by path relative to it.</summary>
+    public static PackBundle FolderBundle(string rBundleName, string rFolder, string rAssetPrefix = "")
+    {
+        var assets = new List<PackAsset>();
+        foreach (SourceAsset asset in SourceImporter.ImportFolder(rFolder, rAssetPrefix))
+            assets.Add(new PackAsset(asset.Name, asset.Payload, asset.Kind));
+        return new PackBundle(rBundleName, assets);
+    }
 
     /// <summary>The module bundle: the assembly and, when given, its debug symbols.</summary>
     public static PackBundle ModuleBundle(byte[] rAssembly, byte[]? rSymbols, int nLoadType = 0, int nParam = 0)
@@ -52,7 +70,7 @@ public sealed class PackTool
         foreach (PackBundle bundle in rBundles)
         {
             if (manifest.Entries[bundle.Name] != null) throw new ArgumentException("bundle named twice: " + bundle.Name);
-            byte[] built = mBuilder(bundle.Name, bundle.Assets);
+            byte[] built = mBuild(bundle);
             byte[] file = ABStorage.Encode(built, bundle.LoadType, bundle.Param);
             string storedName = StoredName(bundle.Name);
             string path = Path.Combine(bundleFolder, storedName);
@@ -137,10 +155,6 @@ public sealed class PackTool
         }
     }
 
-    public static uint Crc32Of(byte[] rBytes)
-    {
-        var crc = new Crc32();
-        crc.Update(rBytes);
-        return (uint)crc.Value;
-    }
+    /// <summary>The checksum the engine verifies when it opens a bundle.</summary>
+    public static uint Crc32Of(byte[] rBytes) => Kiln.Crc32.Compute(rBytes);
 }
