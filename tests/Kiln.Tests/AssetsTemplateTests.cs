@@ -59,7 +59,6 @@ public sealed class AssetsTemplateTests : IDisposable
 {
     private readonly AssetsFixture mFx = new();
     private readonly HeadlessEngine mEngine = HeadlessEngine.Start();
-    private readonly string mOldRoot = Resources.RootPath;
 
     public AssetsTemplateTests()
     {
@@ -70,7 +69,7 @@ public sealed class AssetsTemplateTests : IDisposable
     public void Dispose()
     {
         mEngine.Dispose();
-        Resources.RootPath = mOldRoot;
+        Resources.RootPath = ""; // back to the data folder's
         mFx.Dispose();
     }
 
