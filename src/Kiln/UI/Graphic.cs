@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kiln;
+namespace Kiln.UI;
 
 /// <summary>
 /// Base of everything a canvas draws: a colour, a mesh built in the rectangle's local space when something

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Kiln;
+namespace Kiln.UI;
 
 /// <summary>
 /// The UI draw pass: every canvas's graphics as textured triangles through the window library's immediate
