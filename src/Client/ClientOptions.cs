@@ -10,7 +10,7 @@ public sealed class ClientOptions
     public static readonly (string Form, string Help)[] Options =
     {
         ("--help", "show this help and exit"),
-        ("--headless", "run without a window or graphics device"),
+        ("--headless", "run without a window or graphics device (same loop, same frame rate)"),
         ("--frames N", "stop after N frames"),
         ("--screenshot FILE", "save a PNG of the window after the last frame (needs --frames, not --headless)"),
         ("--platform NAME", "platform to present as: Android (default), WindowsEditor, WindowsPlayer, IPhonePlayer, LinuxPlayer, OSXEditor, ..."),

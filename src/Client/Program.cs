@@ -24,6 +24,7 @@ public static class Program
         Application.Platform = options.Platform;
         if (options.PersistentDataPath != null) Application.SetPersistentDataPath(options.PersistentDataPath);
         Debug.Log("platform " + Application.Platform + ", persistent data in " + Application.PersistentDataPath);
+        Application.Quitting += () => Debug.Log("quitting after " + Time.FrameCount + " frames");
 
         var host = new EngineHostOptions
         {

@@ -240,6 +240,7 @@ public sealed class UtilToolTests : IDisposable
             ("../target-sibling/evil3.txt", "x"),
             (Path.Combine(mDir, "evil4.txt"), "x"),
             ("folder/", ""),
+            ("braces{0}/", ""),
             ("sub/../b.txt", "inside"));
 
         using var log = new UtilLogCapture();
@@ -252,6 +253,7 @@ public sealed class UtilToolTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(mDir, "out", "target-sibling")));
         Assert.False(File.Exists(Path.Combine(mDir, "evil4.txt")));
         Assert.True(log.Any(l => l.Type == LogType.Warning && l.Text == "decompressPath fileName is empty:folder/"));
+        Assert.True(log.Any(l => l.Type == LogType.Warning && l.Text == "decompressPath fileName is empty:braces{0}/"));
     }
 
     [Fact]

@@ -20,6 +20,15 @@ public static class ClientRun
         return dll;
     }
 
+    /// <summary>Starts the client with its output redirected; the caller waits for it and disposes it.</summary>
+    public static Process StartProcess(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(ClientDll());
+        foreach (string arg in args) start.ArgumentList.Add(arg);
+        return Process.Start(start)!;
+    }
+
     public static Result Run(IDictionary<string, string?>? environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -31,4 +31,29 @@ public class WindowTests
             if (Directory.Exists(folder)) Directory.Delete(folder, true);
         }
     }
+
+    [Fact]
+    public void ClosingTheWindowEndsTheClientCleanly()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the window tests need a display (./test.sh starts Xvfb)");
+        string folder = Path.Combine(Path.GetTempPath(), "client-close-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var client = ClientRun.StartProcess("--width", "320", "--height", "200", "--persistent", folder);
+            bool sent = false;
+            for (int attempt = 0; attempt < 200 && !sent && !client.HasExited; attempt++)
+            {
+                sent = X11Window.RequestClose("Battle Client");
+                if (!sent) Thread.Sleep(50);
+            }
+            Assert.True(sent, "the client window did not appear");
+            Assert.True(client.WaitForExit(TimeSpan.FromSeconds(20)), "the client did not end after the close request");
+            Assert.Equal(0, client.ExitCode);
+            Assert.Contains("quitting", client.StandardOutput.ReadToEnd());
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
 }

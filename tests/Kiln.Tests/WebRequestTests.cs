@@ -155,6 +155,14 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("版本 1", found.DownloadHandler.Text);
         Assert.Equal(1f, found.DownloadProgress);
 
+        // Addresses glued from a plain path keep '#' and '%' as parts of the name; escaped ones are unescaped.
+        string odd = Path.Combine(mDir, "a#b %41.txt");
+        File.WriteAllText(odd, "odd");
+        using var oddName = Finish(WebRequest.Get("file://" + odd));
+        Assert.Equal("odd", oddName.DownloadHandler.Text);
+        using var escaped = Finish(WebRequest.Get(new Uri(path).AbsoluteUri));
+        Assert.Equal("版本 1", escaped.DownloadHandler.Text);
+
         using var missing = Finish(WebRequest.Get("file://" + Path.Combine(mDir, "absent.txt")));
         Assert.True(missing.IsNetworkError);
         Assert.Equal("", missing.DownloadHandler.Text);

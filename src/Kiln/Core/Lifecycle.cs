@@ -20,12 +20,19 @@ internal static class Lifecycle
     private static readonly Stack<List<SceneObject>> sWalkPool = new();
     private static readonly Stack<List<Behaviour>> sBehaviourPool = new();
 
-    internal static int MainThreadId = Environment.CurrentManagedThreadId;
+    /// <summary>
+    /// The engine's main thread: set by the host or harness that runs the loop, -1 while none does (then the
+    /// first thread to use scene objects takes the role). An id, never a stale one: a harness clears it when
+    /// disposed, since the id of a thread that has ended may be given to a new thread.
+    /// </summary>
+    internal static int MainThreadId = -1;
 
     internal static void CheckMainThread()
     {
-        if (Environment.CurrentManagedThreadId != MainThreadId)
-            throw new InvalidOperationException("scene objects and components may only be used on the main thread");
+        int current = Environment.CurrentManagedThreadId;
+        if (current == MainThreadId) return;
+        if (Interlocked.CompareExchange(ref MainThreadId, current, -1) == -1) return;
+        throw new InvalidOperationException("scene objects and components may only be used on the main thread");
     }
 
     internal static Component CreateComponent(Type type)
@@ -468,6 +475,5 @@ internal static class Lifecycle
         sNeedsCompaction = false;
         sDestroyQueue.Clear();
         sDelayedDestroys.Clear();
-        MainThreadId = Environment.CurrentManagedThreadId;
     }
 }

@@ -4,14 +4,18 @@ namespace Kiln;
 
 /// <summary>
 /// Runs the main loop on the calling thread, which becomes the main thread: in a window through Raylib
-/// (<see cref="RaylibWindow"/>), or headless with the real clock (paced to
-/// <see cref="Application.TargetFrameRate"/> when one is set). <paramref name="boot"/> runs before the first
+/// (<see cref="RaylibWindow"/>), or headless with the real clock. Both are paced to
+/// <see cref="Application.TargetFrameRate"/> (60 frames per second when it is not set), so a headless
+/// server neither spins a core nor sees unrealistic frame times. <paramref name="boot"/> runs before the first
 /// frame, with the main-thread context in place (register scenes, load scene 0). The loop ends after the
 /// frame limit, on <see cref="Application.Quit"/> or when the window is closed; quit hooks then run and the
 /// preferences are saved. Returns the exit code.
 /// </summary>
 public static class EngineHost
 {
+    /// <summary>Frame rate of the loop when <see cref="Application.TargetFrameRate"/> is not set.</summary>
+    public const int DefaultFrameRate = 60;
+
     public static int Run(EngineHostOptions options, Action? boot)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -48,13 +52,9 @@ public static class EngineHost
         int frame = 0;
         while (!Application.IsQuitRequested && (frames <= 0 || frame < frames))
         {
-            int fps = Application.TargetFrameRate;
-            if (fps > 0)
-            {
-                double due = last + 1.0 / fps;
-                double wait = due - clock.Elapsed.TotalSeconds;
-                if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
-            }
+            int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : DefaultFrameRate;
+            double wait = last + 1.0 / fps - clock.Elapsed.TotalSeconds;
+            if (frame > 0 && wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
             double now = clock.Elapsed.TotalSeconds;
             EngineLoop.RunFrame(now - last, now);
             last = now;

@@ -12,8 +12,6 @@ namespace Kiln;
 /// </summary>
 internal sealed class RaylibWindow : IDisposable
 {
-    private const int DefaultFrameRate = 60;
-
     private int mAppliedFrameRate = -2;
     private bool mOpen;
 
@@ -48,20 +46,12 @@ internal sealed class RaylibWindow : IDisposable
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frame = 0;
-        bool paused = false;
+        var activity = new WindowActivity();
         while (!Application.IsQuitRequested && (frames <= 0 || frame < frames))
         {
             if (Raylib.WindowShouldClose()) break;
 
-            bool minimized = Raylib.IsWindowMinimized();
-            if (minimized != paused)
-            {
-                paused = minimized;
-                EngineLoop.RaisePause(paused);
-            }
-            bool focused = Raylib.IsWindowFocused();
-            if (focused != Application.IsFocused) EngineLoop.RaiseFocus(focused);
-            if (paused || (!focused && !Application.RunInBackground))
+            if (!activity.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()))
             {
                 // Nothing runs while paused; keep the window responsive and the clock from jumping on resume.
                 Raylib.PollInputEvents();
@@ -79,12 +69,18 @@ internal sealed class RaylibWindow : IDisposable
             last = now;
         }
         EngineLoop.RaiseQuit();
+        if (screenshotPath != null && frames > 0 && frame < frames)
+        {
+            // Closed or quit before the last frame: say so rather than exit as if the picture were there.
+            Debug.LogError("the screenshot was not taken: the run ended after " + frame + " of " + frames + " frames");
+            mScreenshotFailed = true;
+        }
         return !mScreenshotFailed;
     }
 
     private void ApplyFrameRate()
     {
-        int wanted = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : DefaultFrameRate;
+        int wanted = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : EngineHost.DefaultFrameRate;
         if (wanted == mAppliedFrameRate) return;
         Raylib.SetTargetFPS(wanted);
         mAppliedFrameRate = wanted;

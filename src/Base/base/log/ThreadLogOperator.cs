@@ -40,6 +40,7 @@ public sealed class ThreadLogOperator : BaseLogOperator
 
     // Counters for diagnostics and tests; written under logSetLock / by the writer only.
     private long mDroppedCount;
+    private long mAcceptedCount;
     private long mWriteFailureCount;
     private long mWrittenCount;
 
@@ -54,6 +55,7 @@ public sealed class ThreadLogOperator : BaseLogOperator
     private LogDebug Service => mService ??= mOwner ?? LogDebug.Instance;
 
     internal long DroppedCount { get { lock (logSetLock) return mDroppedCount; } }
+    internal long AcceptedCount { get { lock (logSetLock) return mAcceptedCount; } }
     internal long WriteFailureCount => Interlocked.Read(ref mWriteFailureCount);
     internal long WrittenCount => Interlocked.Read(ref mWrittenCount);
     internal int PendingCount { get { lock (logSetLock) return logSet.Count; } }
@@ -80,6 +82,9 @@ public sealed class ThreadLogOperator : BaseLogOperator
         if (!service.isPlaying || !service.EnableLogFile) return;
         lock (logSetLock)
         {
+            // Checked again under the lock: once the writer's final pass has taken the lists, nothing more
+            // may be accepted, or it would be lost (or start a second writer).
+            if (bDestroyLog) return;
             int count = logSet.Count;
             int limit = service.maxCachedCount;
             if (count >= limit)
@@ -88,6 +93,7 @@ public sealed class ThreadLogOperator : BaseLogOperator
                 return;
             }
             logSet.Add(new LogInfo(logString ?? string.Empty, stackTrace ?? string.Empty, type));
+            mAcceptedCount++;
             if (writeThread == null)
             {
                 writeThread = new Thread(ThreadWriteFile) { IsBackground = true, Name = "LogWriter" };
@@ -378,7 +384,14 @@ public sealed class ThreadLogOperator : BaseLogOperator
             }
             ReadOne(info);
             lock (mainThreadLock) mainThreadFileSet.Add(info);
-            LogPlatform.ToMainThread(mMainThreadReadCallBack);
+            try
+            {
+                Dispatcher.ToMainThread(mMainThreadReadCallBack);
+            }
+            catch (InvalidOperationException)
+            {
+                // No dispatcher yet (it has logged why): the record waits and goes out with the next post.
+            }
             if (bDestroyLog)
             {
                 lock (readInfoSetLock)
