@@ -1,6 +1,7 @@
 using System.Collections;
 using Kiln;
 using Kiln.UI;
+using Base;
 
 namespace Frame;
 
@@ -45,11 +46,28 @@ public sealed class LoadingView : Behaviour, ILoadingView
     }
 
     /// <summary>Picks the logo of the current language (Simplified Chinese or English); other languages keep the logo.</summary>
-    public void RefreshLogo() => LoadingLogo.Refresh(LOGO);
+    public void RefreshLogo()
+    {
+        string? path = MultiLanguage.Instance.GetLanguage() switch
+        {
+            SystemLanguage.ChineseSimplified => "Logo/logo_cn",
+            SystemLanguage.English => "Logo/logo_en",
+            _ => null,
+        };
+        if (path == null || LOGO == null) return;
+        Sprite? sprite = Resources.Load<Sprite>(path);
+        if (sprite == null)
+        {
+            Debuger.LogWarning("logo sprite " + path + " not found");
+            return;
+        }
+        LOGO.Sprite = sprite;
+        LOGO.SetNativeSize();
+    }
 
     public void RefreshVersion()
     {
-        if (versionText != null) versionText.text = LoadingVersion.Text();
+        if (versionText != null) versionText.text = string.Format("{0}:{1}", ABPlatform.Instance.GameVersion, ABPlatform.Instance.ResVersion);
     }
 
     public void ShowLoading(string rTextTips)

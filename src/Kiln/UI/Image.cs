@@ -34,7 +34,7 @@ public class Image : Graphic, ICanvasRaycastFilter, ILayoutElement
     public enum Origin180 { Bottom = 0, Left = 1, Top = 2, Right = 3 }
     public enum Origin360 { Bottom = 0, Right = 1, Top = 2, Left = 3 }
 
-    private IUISprite? mSprite;
+    [SerializeField] private Sprite? mSprite;
     [SerializeField] private Type mType = Type.Simple;
     [SerializeField] private bool mPreserveAspect;
     [SerializeField] private bool mFillCenter = true;
@@ -46,7 +46,7 @@ public class Image : Graphic, ICanvasRaycastFilter, ILayoutElement
 
     private static readonly Vector2[] sPoints = new Vector2[8];
 
-    public IUISprite? Sprite
+    public Sprite? Sprite
     {
         get => mSprite;
         set { if (!ReferenceEquals(mSprite, value)) { mSprite = value; SetAllDirty(); } }
@@ -65,7 +65,7 @@ public class Image : Graphic, ICanvasRaycastFilter, ILayoutElement
 
     public bool HasBorder => mSprite != null && mSprite.Border != Vector4.Zero;
 
-    internal override uint TextureId => mSprite?.Texture?.TextureId ?? 0;
+    internal override uint TextureId => UITextures.Get(mSprite?.Texture);
 
     /// <summary>Sizes the rectangle to the sprite's pixel size (divided by its pixels per unit).</summary>
     public void SetNativeSize()
@@ -98,7 +98,7 @@ public class Image : Graphic, ICanvasRaycastFilter, ILayoutElement
     /// <summary>Texture coordinates of the sprite's rectangle (x0, y0, x1, y1); the whole texture without a sprite.</summary>
     private Vector4 OuterUv()
     {
-        if (mSprite?.Texture is not { } tex || tex.Width <= 0 || tex.Height <= 0) return new Vector4(0f, 0f, 1f, 1f);
+        if (mSprite?.Texture is not { } tex) return new Vector4(0f, 0f, 1f, 1f);
         Rect r = mSprite.Rect;
         return new Vector4(r.XMin / tex.Width, r.YMin / tex.Height, r.XMax / tex.Width, r.YMax / tex.Height);
     }
@@ -188,7 +188,7 @@ public class Image : Graphic, ICanvasRaycastFilter, ILayoutElement
 
     private Vector4 InnerUv(Vector4 outer)
     {
-        if (mSprite?.Texture is not { } tex || tex.Width <= 0 || tex.Height <= 0) return outer;
+        if (mSprite?.Texture is not { } tex) return outer;
         Vector4 b = mSprite.Border;
         return new Vector4(outer.X + b.X / tex.Width, outer.Y + b.Y / tex.Height, outer.Z - b.Z / tex.Width, outer.W - b.W / tex.Height);
     }
@@ -386,11 +386,12 @@ public class Image : Graphic, ICanvasRaycastFilter, ILayoutElement
             x = sr.X + (r.Width > 0f ? a * sr.Width / r.Width : 0f);
             y = sr.Y + (r.Height > 0f ? b * sr.Height / r.Height : 0f);
         }
-        if (!tex.TryGetAlpha((int)MathF.Floor(x), (int)MathF.Floor(y), out float alpha))
+        if (!tex.IsReadable || tex.IsUnloaded)
         {
-            Debug.LogError("the texture of " + Name + " cannot be read for the alpha hit test");
+            Debug.LogError("the texture " + tex.Name + " of " + Name + " is not readable for the alpha hit test");
             return true;
         }
+        float alpha = tex.GetPixelBytes((int)MathF.Floor(x), (int)MathF.Floor(y)).A / 255f;
         return alpha >= mAlphaHitTestMinimumThreshold;
     }
 

@@ -5,10 +5,10 @@ namespace Kiln.UI;
 /// <summary>Shows a texture (or a part of it, <see cref="UvRect"/>) stretched over the rectangle.</summary>
 public class RawImage : Graphic
 {
-    private IUITexture? mTexture;
+    [SerializeField] private Texture2D? mTexture;
     [SerializeField] private Rect mUvRect = new(0f, 0f, 1f, 1f);
 
-    public IUITexture? Texture
+    public Texture2D? Texture
     {
         get => mTexture;
         set { if (!ReferenceEquals(mTexture, value)) { mTexture = value; SetVerticesDirty(); } }
@@ -20,7 +20,7 @@ public class RawImage : Graphic
         set { if (mUvRect != value) { mUvRect = value; SetVerticesDirty(); } }
     }
 
-    internal override uint TextureId => mTexture?.TextureId ?? 0;
+    internal override uint TextureId => UITextures.Get(mTexture);
 
     public void SetNativeSize()
     {

@@ -23,12 +23,13 @@ public class Text : Graphic, ILayoutElement
     [SerializeField] private int mResizeTextMaxSize = 40;
     [SerializeField] private bool mTagsProduceVertices = true;
 
-    private IFontSource? mFont;
+    [SerializeField] private Font? mFont;
+    private int mFaceVersion = -1;
     private TextGenerator? mGenerator;
     private TextGenerator? mLayoutGenerator;
 
-    /// <summary>The font; the built-in fixed-metric font when none is set.</summary>
-    public IFontSource? Font
+    /// <summary>The font; without one the text is laid out with the built-in fixed metrics (drawn as boxes).</summary>
+    public Font? Font
     {
         get => mFont;
         set { if (!ReferenceEquals(mFont, value)) { mFont = value; SetAllDirty(); } }
@@ -71,12 +72,21 @@ public class Text : Graphic, ILayoutElement
     /// <summary>A second generator for size queries, so that measuring does not disturb the drawn mesh.</summary>
     public TextGenerator CachedTextGeneratorForLayout => mLayoutGenerator ??= new TextGenerator();
 
-    internal override uint TextureId => (mFont ?? BuiltinFont.Instance).TextureId;
+    internal override uint TextureId => Source.TextureId;
+
+    /// <summary>The glyph source the generator uses for this text's font.</summary>
+    public IFontSource Source => mFont != null && !mFont.IsUnloaded ? FontFace.Of(mFont) : BuiltinFont.Instance;
 
     public override void OnEnable()
     {
         base.OnEnable();
         CachedTextGenerator.Invalidate();
+    }
+
+    /// <summary>A font atlas that was rebuilt moves every glyph: texts drawn from it are rebuilt.</summary>
+    internal override void CheckAtlas()
+    {
+        if (mFont != null && !mFont.IsUnloaded && FontFace.Of(mFont).Version != mFaceVersion && !IsVerticesDirty) SetVerticesDirty();
     }
 
     public override void SetVerticesDirty()
@@ -89,7 +99,7 @@ public class Text : Graphic, ILayoutElement
     public TextGenerationSettings GetGenerationSettings(Vector2 extents)
     {
         TextGenerationSettings s = TextGenerationSettings.Default;
-        s.Font = mFont ?? BuiltinFont.Instance;
+        s.Font = Source;
         s.FontSize = mFontSize;
         s.FontStyle = mFontStyle;
         s.Color = Color;
@@ -113,10 +123,10 @@ public class Text : Graphic, ILayoutElement
         TextGenerationSettings settings = GetGenerationSettings(r.Size);
         IFontSource font = settings.Font!;
         font.RequestCharacters(mText, mFontSize, mFontStyle);
+        mFaceVersion = font is FontFace face ? face.Version : 0;
         TextGenerator generator = CachedTextGenerator;
         generator.Populate(mText, settings);
         IList<UIVertex> verts = generator.Verts;
-        Span<UIVertex> quad = stackalloc UIVertex[4];
         for (int i = 0; i + 3 < verts.Count; i += 4)
         {
             // The generator's order is upper left, upper right, lower right, lower left; the mesh keeps it.
