@@ -1,15 +1,52 @@
+using Kiln;
+
 namespace Client;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Contains("--help"))
+        ClientOptions? options = ClientOptions.Parse(args, out string? error);
+        if (options == null)
         {
-            Console.WriteLine("Client [--help]");
+            Console.Error.WriteLine("Client: " + error);
+            Console.Error.Write(ClientOptions.Usage());
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.Write(ClientOptions.Usage());
             return 0;
         }
-        Console.Error.WriteLine("the client is not built yet");
-        return 1;
+
+        Application.LogToConsole = true;
+        Application.ProductName = "BattleClient";
+        Application.Platform = options.Platform;
+        if (options.PersistentDataPath != null) Application.SetPersistentDataPath(options.PersistentDataPath);
+        Debug.Log("platform " + Application.Platform + ", persistent data in " + Application.PersistentDataPath);
+        Application.Quitting += () => Debug.Log("quitting after " + Time.FrameCount + " frames");
+
+        var host = new EngineHostOptions
+        {
+            Headless = options.Headless,
+            Frames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+            Width = options.Width,
+            Height = options.Height,
+            Title = "Battle Client",
+        };
+        try
+        {
+            return EngineHost.Run(host, () =>
+            {
+                SceneManager.RegisterScene(0, BootScene.Name, BootScene.Build);
+                SceneManager.LoadScene(0);
+            });
+        }
+        catch (DisplayUnavailableException e)
+        {
+            Console.Error.WriteLine("Client: cannot open the window: " + e.Message);
+            return 2;
+        }
     }
 }

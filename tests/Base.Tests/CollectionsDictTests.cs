@@ -131,6 +131,7 @@ public class CollectionsDictTests
     }
 
     private enum Small : byte { A = 1, B = 2 }
+    private enum Signed : sbyte { Minus = -1, Plus = 1 }
     private enum Wide : long { A = 1, B = 1L << 40 | 2 }
 
     [Fact]
@@ -144,5 +145,10 @@ public class CollectionsDictTests
         var wide = new EnumDictionary<Wide, int> { [Wide.A] = 1 };
         Assert.True(wide.ContainsKey(Wide.A));
         Assert.False(wide.ContainsKey((Wide)2));
+
+        // Keys are compared by value, so one hashed by its sign-extended value is found again.
+        var signed = new EnumDictionary<Signed, int> { [Signed.Minus] = -1, [Signed.Plus] = 1 };
+        Assert.Equal(-1, signed[(Signed)(-1)]);
+        Assert.Equal(2, signed.Count);
     }
 }

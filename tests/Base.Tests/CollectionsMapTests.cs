@@ -129,6 +129,19 @@ public class CollectionsMapTests
     }
 
     [Fact]
+    public void MultiMapListRecycledWithValuesComesBackEmpty()
+    {
+        var map = new MultiMap<string, int>();
+        map.Add("a", 1);
+        map.Add("a", 2);
+        List<int> list = map["a"]!;
+        Assert.True(map.Remove("a"));
+        map.Add("b", 3);
+        Assert.Same(list, map["b"]);
+        Assert.Equal(new[] { 3 }, map.GetAll("b"));
+    }
+
+    [Fact]
     public void MultiMapFirstOnEmptyMapRaises()
     {
         var map = new MultiMap<string, string>();

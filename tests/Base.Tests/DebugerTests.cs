@@ -26,3 +26,24 @@ public class DebugerTests
         Assert.ThrowsAny<Exception>(() => Debuger.Assert((object?)null));
     }
 }
+
+public class DebugerFormatTests
+{
+    [Theory]
+    [InlineData("{\"cmd\":\"Login\"}", new object[0], "{\"cmd\":\"Login\"}")]
+    [InlineData("a {0} b", new object[] { 5 }, "a 5 b")]
+    public void PlainTextsAreLoggedAsTheyStand_FormatsAreFilled(string format, object[] args, string expected)
+    {
+        var seen = new List<string>();
+        Kiln.LogCallback handler = (m, s, t) => { lock (seen) seen.Add(m); };
+        Kiln.Application.LogMessageReceivedThreaded += handler;
+        try
+        {
+            Debuger.Log(format, args);
+            Debuger.LogWarning(format, args);
+            Debuger.LogError(format, args);
+        }
+        finally { Kiln.Application.LogMessageReceivedThreaded -= handler; }
+        lock (seen) Assert.Equal(new[] { expected, expected, expected }, seen.Where(x => x == expected));
+    }
+}

@@ -232,3 +232,21 @@ public class EventsTests
         new GameEventTable<GameEventCore>().Clear();
     }
 }
+
+public class EventsReceiverTests
+{
+    [Fact]
+    public void ReceiverAcceptsNewEventAndLivesOnTheLoop()
+    {
+        using var engine = Kiln.HeadlessEngine.Start(frameTime: 1f / 60);
+        var host = new Kiln.SceneObject("animated");
+        EventReceiver receiver = host.AddComponent<EventReceiver>();
+        engine.Step(2);
+        receiver.NewEvent("NewEvent");
+        receiver.NewEvent(null);
+        Assert.True(receiver.IsActiveAndEnabled);
+        Assert.Same(receiver, host.GetComponent<EventReceiver>());
+        // The handler is found by name, as an animation event looks it up.
+        Assert.NotNull(typeof(EventReceiver).GetMethod("NewEvent"));
+    }
+}

@@ -183,6 +183,7 @@ public class JsonReaderTests
         {
             "{", "}", "[", "]", ",", ":", "\"a\"", "\"b\"", "\"\"", "\"a", "1", "-2.5e+3", "0", ".", "-", "e",
             "true", "null", "false", "x", "_y1", " ", "\n", "\t", "/*", "*/", "**/", "//", "/", "*", "\\", "#", "\0",
+            "***", "/**", "1e", "e-", "00", "1.2.", "tru", "xnull", "nullx",
         };
         var rng = new Random(20261222);
         for (int round = 0; round < 4000; round++)
@@ -202,6 +203,26 @@ public class JsonReaderTests
             }
             Assert.True(expected == actual, "text: " + text + "\nexpected: " + expected + "\nactual: " + actual);
         }
+    }
+
+    public static TheoryData<string, string> Garbage => new()
+    {
+        // runs that start no token, long enough that rescanning them at every character would not finish
+        { "{\"a\":1," + new string('x', 300_000) + "null}", "{\"a\":\"1\"}" },
+        { "[1," + new string('7', 300_000) + "e-5]", "[\"1\",\"-5\"]" },
+        { "[1," + string.Concat(Enumerable.Repeat("//", 150_000)) + "2]", "[\"1\",\"2\"]" },
+        { "[1,/*" + string.Concat(Enumerable.Repeat(" /*", 100_000)) + "]", "[\"1\"]" },
+        { "[1]" + new string('\0', 300_000), "[\"1\"]" },
+        { "[1,/*" + string.Concat(Enumerable.Repeat("/* ", 100_000)) + "/*" + "*/2]", "[\"1\",\"2\"]" },
+        { "[1," + string.Concat(Enumerable.Repeat("\"", 1)) + new string('-', 300_000) + "]", "[\"1\"]" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Garbage))]
+    public void LongRunsOfUnreadableTextAreSkippedInOnePass(string text, string tree)
+    {
+        using var log = new JsonTestLog();
+        Assert.Equal(tree, Describe(JsonParser.Parse(text)));
     }
 
     [Fact]

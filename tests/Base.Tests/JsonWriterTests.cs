@@ -16,6 +16,23 @@ public class JsonWriterTests
         Assert.Equal(written, JsonParser.Parse(text)!.ToString());
     }
 
+    private sealed class Raw : JsonNode
+    {
+        public override string ToString() => "raw";
+    }
+
+    [Fact]
+    public void AnotherKindOfNodeWritesItsOwnText()
+    {
+        var obj = new JsonClass();
+        obj.Add("a", new Raw());
+        obj.Add("b", new JsonArray { });
+        obj["b"]!.Add(new Raw());
+        obj["b"]!.Add(new JsonData("x"));
+        Assert.Equal("{\"a\":raw,\"b\":[raw,\"x\"]}", obj.ToString());
+        Assert.Equal("{\n\t\"a\":raw,\n\t\"b\":[raw,\"x\"]\n}", obj.ToStringDump());
+    }
+
     [Fact]
     public void DumpPutsOneTopLevelMemberOnEachLine()
     {

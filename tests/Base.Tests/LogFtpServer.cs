@@ -59,7 +59,7 @@ internal sealed class LogFtpServer : IDisposable
             "seccomp_sandbox=NO", "pasv_enable=YES", "xferlog_enable=YES",
             "vsftpd_log_file=" + Path.Combine(Dir, "vsftpd.log"),
             tls ? "ssl_enable=YES" : "ssl_enable=NO",
-            "allow_anon_ssl=YES", "force_anon_logins_ssl=YES", "force_anon_data_ssl=YES", "require_ssl_reuse=NO",
+            "allow_anon_ssl=YES", "force_anon_logins_ssl=YES", "force_anon_data_ssl=YES", "require_ssl_reuse=YES",
             "rsa_cert_file=" + Path.Combine(Dir, "cert.pem"), "rsa_private_key_file=" + Path.Combine(Dir, "key.pem"),
         }) + "\n";
         string configPath = Path.Combine(Dir, "vsftpd.conf");

@@ -8,10 +8,12 @@ namespace Base.Tests;
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public class LogFtpTests
 {
+    // The TLS server asks, as vsftpd does by default, that the data connection resume the control
+    // connection's TLS session; the client resumes sessions for host names.
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void UploadUsesTlsWhenOfferedAndNeverLogsThePassword(bool serverTls)
+    [InlineData(true, "localhost")]
+    [InlineData(false, "127.0.0.1")]
+    public void UploadUsesTlsWhenOfferedAndNeverLogsThePassword(bool serverTls, string host)
     {
         using var server = new LogFtpServer(serverTls);
         using var log = new LogTestFolder();
@@ -26,7 +28,7 @@ public class LogFtpTests
             for (int i = 0; i < 300; i++) log.Log("record " + i, "at Game.Step()", LogType.Error);
             LogTestFolder.WaitUntil(() => log.Worker.WrittenCount == 300, "the writes");
             string file = log.Service.GetCurrentLogFilePath()!;
-            string url = "ftp://127.0.0.1:" + server.Port + "/up/client%20log.log";
+            string url = "ftp://" + host + ":" + server.Port + "/up/client%20log.log";
 
             log.Service.SendFileToFtp(file, url, "anonymous", LogFtpServer.Password);
             Assert.Equal(serverTls, FtpUpload.LastUploadUsedTls);

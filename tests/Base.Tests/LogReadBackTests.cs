@@ -1,17 +1,38 @@
 using System.Collections.Concurrent;
 using Base;
+using Kiln;
 
 namespace Base.Tests;
 
 public class LogReadBackTests
 {
-    /// <summary>Collects delivered records; delivery happens on the main-thread hand-off.</summary>
+    /// <summary>Collects delivered records and checks each arrives on the main thread, through the dispatcher.</summary>
     private sealed class Inbox
     {
+        private readonly int mMainThread = Environment.CurrentManagedThreadId;
         public readonly ConcurrentQueue<(string who, DebugFileInfo info)> Got = new();
-        public void A(DebugFileInfo info) => Got.Enqueue(("A", info));
-        public void B(DebugFileInfo info) => Got.Enqueue(("B", info));
-        public void WaitFor(int count) => LogTestFolder.WaitUntil(() => Got.Count >= count, count + " read-back callbacks");
+        public int OffMainThread;
+        public void A(DebugFileInfo info) => Take("A", info);
+        public void B(DebugFileInfo info) => Take("B", info);
+
+        private void Take(string who, DebugFileInfo info)
+        {
+            if (Environment.CurrentManagedThreadId != mMainThread) Interlocked.Increment(ref OffMainThread);
+            Got.Enqueue((who, info));
+        }
+
+        public void WaitFor(HeadlessEngine engine, int count)
+        {
+            engine.RunUntil(() => Got.Count >= count, 2000);
+            Assert.Equal(0, OffMainThread);
+        }
+    }
+
+    private static HeadlessEngine StartEngine()
+    {
+        HeadlessEngine engine = HeadlessEngine.Start();
+        Dispatcher.Initialize();
+        return engine;
     }
 
     [Theory]
@@ -20,10 +41,11 @@ public class LogReadBackTests
     [InlineData("sub\\win\\missing.log", "sub/win/missing.log")]
     public void MissingFileGives1901WithThePathInsideTheLogFolder(string relative, string shown)
     {
+        using var engine = StartEngine();
         using var log = new LogTestFolder();
         var inbox = new Inbox();
         log.Service.ReadFile(log.Root + relative, inbox.A);
-        inbox.WaitFor(1);
+        inbox.WaitFor(engine, 1);
 
         Assert.True(inbox.Got.TryDequeue(out var got));
         DebugFileInfo info = got.info;
@@ -39,13 +61,14 @@ public class LogReadBackTests
     [InlineData(true)]
     public void FileBeingWrittenIsReadBackWithOrWithoutGzip(bool zip)
     {
+        using var engine = StartEngine();
         using var log = new LogTestFolder();
         for (int i = 0; i < 200; i++) log.Log("line " + i + " " + new string('z', i));
         LogTestFolder.WaitUntil(() => log.Worker.WrittenCount == 200, "the writes");
         string current = log.Service.GetCurrentLogFilePath()!;
         var inbox = new Inbox();
         log.Service.ReadFile(current, inbox.A, zip);
-        inbox.WaitFor(1);
+        inbox.WaitFor(engine, 1);
         log.Log("written after the read");
 
         Assert.True(inbox.Got.TryDequeue(out var got));
@@ -76,6 +99,7 @@ public class LogReadBackTests
     [Fact]
     public void DuplicateWaitingRequestsAreServedOncePerCallback()
     {
+        using var engine = StartEngine();
         using var log = new LogTestFolder();
         Directory.CreateDirectory(log.Root);
         File.WriteAllText(log.Root + "x.log", "x");
@@ -101,9 +125,9 @@ public class LogReadBackTests
         {
             Monitor.Exit(worker.MainThreadLockForTests);
         }
-        inbox.WaitFor(4);
+        inbox.WaitFor(engine, 4);
         LogTestFolder.WaitUntil(() => worker.WaitingReadCount == 0, "the queue drained");
-        Thread.Sleep(50);
+        engine.Step(10);
         var got = inbox.Got.Select(g => g.who + ":" + Path.GetFileName(g.info.filePath) + ":" + System.Text.Encoding.UTF8.GetString(g.info.content)).ToArray();
         Assert.Equal(new[] { "A:x.log:x", "A:x.log:x", "A:y.log:y", "B:y.log:y" }, got);
     }
@@ -111,12 +135,34 @@ public class LogReadBackTests
     [Fact]
     public void ReadRequestsAfterDestroyAreIgnored()
     {
+        using var engine = StartEngine();
         using var log = new LogTestFolder();
         log.Destroy();
         var inbox = new Inbox();
         log.Service.ReadFile(log.Root + "any.log", inbox.A);
         Assert.Equal(0, log.Worker.WaitingReadCount);
-        Thread.Sleep(20);
+        engine.Step(10);
         Assert.Empty(inbox.Got);
+    }
+
+    [Fact]
+    public void ReadBackWithoutADispatcherWaitsForTheNextPost()
+    {
+        using var engine = HeadlessEngine.Start();
+        using var log = new LogTestFolder();
+        Directory.CreateDirectory(log.Root);
+        File.WriteAllText(log.Root + "a.log", "a");
+        File.WriteAllText(log.Root + "b.log", "b");
+        var inbox = new Inbox();
+        // No dispatcher: the read thread must survive, keep the record and stop.
+        log.Service.ReadFile(log.Root + "a.log", inbox.A, false);
+        LogTestFolder.WaitUntil(() => log.Worker.WaitingReadCount == 0, "the read");
+        engine.Step(5);
+        Assert.Empty(inbox.Got);
+
+        Dispatcher.Initialize();
+        log.Service.ReadFile(log.Root + "b.log", inbox.A, false);
+        inbox.WaitFor(engine, 2);
+        Assert.Equal(new[] { "a.log", "b.log" }, inbox.Got.Select(g => Path.GetFileName(g.info.filePath)).ToArray());
     }
 }

@@ -159,6 +159,39 @@ public class LogWriterTests
         if (limit >= threads * perThread) Assert.Equal(0, dropped);
     }
 
+    [Fact]
+    public void DestroyWhileThreadsLogWritesEverythingItAccepted()
+    {
+        using var log = new LogTestFolder(interval: 5);
+        var stop = 0;
+        var workers = new Thread[8];
+        for (int t = 0; t < workers.Length; t++)
+        {
+            int id = t;
+            workers[t] = new Thread(() =>
+            {
+                for (int i = 0; Volatile.Read(ref stop) == 0; i++) log.Log(id + ":" + i);
+            });
+            workers[t].Start();
+        }
+        LogTestFolder.WaitUntil(() => log.Worker.WrittenCount > 20000, "some batches");
+        log.Destroy();
+        long accepted = log.Worker.AcceptedCount;
+        Thread.Sleep(20);
+        Volatile.Write(ref stop, 1);
+        foreach (Thread w in workers) Assert.True(w.Join(10000));
+
+        // Nothing is accepted once the final pass has run, and everything accepted before it is in the file.
+        Assert.Equal(accepted, log.Worker.AcceptedCount);
+        Assert.Equal(0, log.Worker.PendingCount);
+        Assert.Equal(accepted, log.Worker.WrittenCount);
+        long records = 0;
+        foreach (string file in log.Files())
+            foreach (string line in File.ReadLines(file))
+                if (line.TrimStart('\uFEFF').Length > 0) records++;
+        Assert.Equal(accepted, records);
+    }
+
     [Theory]
     [InlineData(0, 1)]  // the file ends exactly at MAX_SIZE: the next batch still goes to it
     [InlineData(1, 2)]  // one byte past MAX_SIZE: the next batch opens a new file

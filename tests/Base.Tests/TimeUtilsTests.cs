@@ -37,6 +37,7 @@ public class TimeUtilsTests
     public void GetTimeStringV2AlwaysReducesClockUnits(string format, long seconds, string expected)
     {
         Assert.Equal(expected, TimeUtils.GetTimeStringV2(format, seconds));
+        Assert.Equal(expected, TimeUtils.GetTimeStringV2(format, seconds + 0.75));
     }
 
     [Theory]

@@ -240,7 +240,10 @@ public sealed class UtilToolTests : IDisposable
             ("../target-sibling/evil3.txt", "x"),
             (Path.Combine(mDir, "evil4.txt"), "x"),
             ("folder/", ""),
-            ("sub/../b.txt", "inside"));
+            ("braces{0}/", ""),
+            ("sub/../b.txt", "inside"),
+            ("win\\sub\\c.txt", "windows"),
+            ("..\\evil5.txt", "x"));
 
         using var log = new UtilLogCapture();
         using var zip = new ZipInputStream(new MemoryStream(archive));
@@ -248,10 +251,12 @@ public sealed class UtilToolTests : IDisposable
 
         Assert.Equal("kept", File.ReadAllText(Path.Combine(target, "ok", "a.txt")));
         Assert.Equal("inside", File.ReadAllText(Path.Combine(target, "b.txt")));
+        Assert.Equal("windows", File.ReadAllText(Path.Combine(target, "win", "sub", "c.txt")));
         Assert.Empty(Directory.GetFiles(Path.Combine(mDir, "out")));
         Assert.False(Directory.Exists(Path.Combine(mDir, "out", "target-sibling")));
         Assert.False(File.Exists(Path.Combine(mDir, "evil4.txt")));
         Assert.True(log.Any(l => l.Type == LogType.Warning && l.Text == "decompressPath fileName is empty:folder/"));
+        Assert.True(log.Any(l => l.Type == LogType.Warning && l.Text == "decompressPath fileName is empty:braces{0}/"));
     }
 
     [Fact]

@@ -172,5 +172,25 @@ public class AndroidBridgeTests : IDisposable
         Assert.Throws<ArgumentException>(() => new AndroidStandInOptions().TryApply(option));
 
     [Fact]
+    public void OptionsWithSeparateValuesAreTakenFromTheArgumentList()
+    {
+        string[] args = { "--headless", "--android-login", "cancel", "--android-visitor", "--android-delay", "4",
+                          "--android-prop", "ro.vivo.os.version=4.0", "--android-logoff-button", "false", "--frames", "3" };
+        var options = new AndroidStandInOptions { LogoffButtonShown = true };
+        var others = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+            if (!options.TryTake(args, ref i)) others.Add(args[i]);
+
+        Assert.Equal(new[] { "--headless", "--frames", "3" }, others);
+        Assert.Equal(AndroidStandInLogin.Cancel, options.Login);
+        Assert.True(options.IsVisitor);
+        Assert.False(options.LogoffButtonShown);
+        Assert.Equal(4, options.ReplyDelayFrames);
+        Assert.Equal("4.0", options.Properties["ro.vivo.os.version"]);
+        int at = 0;
+        Assert.Throws<ArgumentException>(() => options.TryTake(new[] { "--android-delay" }, ref at));
+    }
+
+    [Fact]
     public void OtherOptionsAreLeftToTheClient() => Assert.False(new AndroidStandInOptions().TryApply("--headless"));
 }

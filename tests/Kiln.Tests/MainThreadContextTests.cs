@@ -75,3 +75,19 @@ public class MainThreadContextTests
         Assert.IsType<InvalidOperationException>(failing.Exception!.InnerException);
     }
 }
+
+public class MainThreadRoleTests
+{
+    [Fact]
+    public void NoThreadKeepsTheMainRoleAfterTheHarnessIsDisposed()
+    {
+        // A disposed harness must not leave its thread's id behind: ids of ended threads are handed out again.
+        using (HeadlessEngine.Start()) Assert.True(MainThreadContext.IsMainThread);
+        Assert.False(MainThreadContext.IsMainThread);
+        bool workerIsMain = true;
+        var worker = new Thread(() => workerIsMain = MainThreadContext.IsMainThread);
+        worker.Start();
+        worker.Join();
+        Assert.False(workerIsMain);
+    }
+}

@@ -127,3 +127,63 @@ public class TransformTests
         Near(Vector3.Normalize(new Vector3(3, 4, 0)), t.Forward);
     }
 }
+
+public class TransformSubclassTests
+{
+    public sealed class PanelTransform : Transform
+    {
+        public System.Numerics.Vector2 Size;
+        [SerializeField] private float mPivot = 0.5f;
+        public float Pivot { get => mPivot; set => mPivot = value; }
+    }
+
+    [Fact]
+    public void AddingATransformSubclassReplacesThePlainOneInPlace()
+    {
+        using var engine = HeadlessEngine.Start();
+        var parent = new SceneObject("parent");
+        var panel = new SceneObject("panel");
+        panel.Transform.SetParent(parent.Transform);
+        panel.Transform.LocalPosition = new System.Numerics.Vector3(1, 2, 3);
+        var child = new SceneObject("child");
+        child.Transform.SetParent(panel.Transform);
+        Transform plain = panel.Transform;
+
+        var rect = panel.AddComponent<PanelTransform>();
+
+        Assert.Same(rect, panel.Transform);
+        Assert.True(plain.IsDestroyed);
+        Assert.Same(parent.Transform, rect.Parent);
+        Assert.Same(rect, parent.Transform.GetChild(0));
+        Assert.Same(rect, child.Transform.Parent);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), rect.LocalPosition);
+        Assert.Same(rect, panel.GetComponent<Transform>());
+        Assert.Throws<InvalidOperationException>(() => panel.AddComponent(typeof(TransformSubclassTests.OtherTransform)));
+
+        rect.Size = new System.Numerics.Vector2(100, 50);
+        rect.Pivot = 0.25f;
+        SceneObject copy = EngineObject.Instantiate(panel);
+        var copied = Assert.IsType<PanelTransform>(copy.Transform);
+        Assert.Equal(new System.Numerics.Vector2(100, 50), copied.Size);
+        Assert.Equal(0.25f, copied.Pivot);
+        Assert.Equal("child", copied.GetChild(0).Name);
+        var built = new SceneObject("built", typeof(PanelTransform));
+        Assert.IsType<PanelTransform>(built.Transform);
+    }
+
+    public sealed class OtherTransform : Transform
+    {
+    }
+
+    [Fact]
+    public void DelayedDestroyWaitsForScaledTime()
+    {
+        using var engine = HeadlessEngine.Start(frameTime: 0.1f);
+        var doomed = new SceneObject("doomed");
+        EngineObject.Destroy(doomed, 0.5f);
+        engine.Step(4);
+        Assert.True(EngineObject.IsAlive(doomed));
+        engine.Step();
+        Assert.False(EngineObject.IsAlive(doomed));
+    }
+}

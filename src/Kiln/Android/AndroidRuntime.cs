@@ -35,6 +35,7 @@ public static partial class AndroidRuntime
             sMainThreadId = Environment.CurrentManagedThreadId;
         }
         sMessages.Clear();
+        HookIntoLoop();
     }
 
     /// <summary>Removes the Android side (when it is still <paramref name="side"/>, or whichever is installed when null).</summary>
@@ -54,8 +55,12 @@ public static partial class AndroidRuntime
 
     public static void DetachCurrentThread() => tAttached = false;
 
+    /// <summary>Whether calls may be made from this thread: an attached thread, the engine's main thread or the installing thread.</summary>
     public static bool IsCurrentThreadAttached =>
-        tAttached || Environment.CurrentManagedThreadId == Volatile.Read(ref sMainThreadId);
+        tAttached || Environment.CurrentManagedThreadId == Volatile.Read(ref sMainThreadId) ||
+        // The engine's main thread counts only while the loop runs: thread ids are reused once a thread
+        // ends, so a stale main-thread id must not let an unattached worker through.
+        (EngineLoop.IsRunning && Environment.CurrentManagedThreadId == Lifecycle.MainThreadId);
 
     internal static void CheckThread()
     {
@@ -106,8 +111,9 @@ public static partial class AndroidRuntime
     public static int PendingMessageCount => sMessages.Count;
 
     /// <summary>
-    /// The per-frame step on the main thread: ticks the Android side, then delivers the messages
-    /// queued before this call (a message sent during delivery waits for the next frame).
+    /// The per-frame step on the main thread, run by the engine loop before the frame updates: ticks the
+    /// Android side, then delivers the messages queued before this call (a message sent during delivery
+    /// waits for the next frame).
     /// </summary>
     public static void Update()
     {

@@ -56,6 +56,8 @@ public sealed class AndroidStandInOptions
     /// <summary>System properties, answered for "getprop" and android.os.SystemProperties.</summary>
     public Dictionary<string, string> Properties { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The device's cut-out signal. <see cref="AndroidCutoutKind.Miui"/> also puts the MIUI version and
+    /// "ro.miui.notch" = 1 into <see cref="Properties"/> when the table has no value for them.</summary>
     public AndroidCutoutKind Cutout { get; set; } = AndroidCutoutKind.None;
     /// <summary>Safe inset at the top of a display cut-out, in pixels.</summary>
     public int CutoutSafeInsetTop { get; set; } = 80;
@@ -65,6 +67,7 @@ public sealed class AndroidStandInOptions
 
     /// <summary>
     /// Applies one command-line option of the form "--android-NAME=VALUE" (or a flag "--android-NAME").
+    /// The "--android-prop" value itself holds a '=': "--android-prop=ro.miui.notch=1".
     /// Returns false for options that are not the stand-in's; raises <see cref="ArgumentException"/>
     /// for a stand-in option with a bad value.
     /// </summary>
@@ -100,14 +103,42 @@ public sealed class AndroidStandInOptions
         return true;
     }
 
-    /// <summary>The options the stand-in understands, one line each, for the client's help text.</summary>
-    public const string Help =
-        "  --android-delay=N            frames before the SDK's callbacks arrive (default 2)\n" +
-        "  --android-login=success|cancel|fail\n" +
-        "  --android-session=TEXT  --android-user=ID   the login answer\n" +
-        "  --android-logoff-button[=true|false]  --android-visitor[=true|false]  --android-realname=N\n" +
-        "  --android-cutout=none|displaycutout|miui|huawei|oppo|vivo  --android-cutout-inset=PX\n" +
-        "  --android-timezone=TEXT  --android-prop=KEY=VALUE (repeatable)\n";
+    /// <summary>
+    /// Takes the stand-in option at <paramref name="args"/>[<paramref name="i"/>], in the form
+    /// "--android-NAME=VALUE" or "--android-NAME VALUE" (a flag needs no value), advancing
+    /// <paramref name="i"/> past a separate value. Returns false, leaving <paramref name="i"/> alone, for
+    /// options that are not the stand-in's; raises <see cref="ArgumentException"/> for a bad value.
+    /// </summary>
+    public bool TryTake(string[] args, ref int i)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        string arg = args[i];
+        if (!arg.StartsWith("--android-", StringComparison.Ordinal)) return false;
+        if (arg.Contains('=')) return TryApply(arg);
+        bool flag = arg is "--android-logoff-button" or "--android-visitor";
+        bool hasValue = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal);
+        if (flag && (!hasValue || !bool.TryParse(args[i + 1], out _))) return TryApply(arg);
+        if (!hasValue) throw new ArgumentException(arg + " needs a value");
+        TryApply(arg + "=" + args[i + 1]);
+        i++;
+        return true;
+    }
+
+    /// <summary>The options the stand-in understands (form and meaning), for the client's usage text.</summary>
+    public static readonly (string Form, string Help)[] Usage =
+    {
+        ("--android-delay N", "frames before the SDK's answers arrive (default 2)"),
+        ("--android-login WAY", "how a login ends: success (default), cancel or fail"),
+        ("--android-session TEXT", "session of a successful login"),
+        ("--android-user ID", "user id of a successful login"),
+        ("--android-logoff-button", "the SDK shows its log-off button"),
+        ("--android-visitor", "the account is a visitor account"),
+        ("--android-realname N", "real-name status: 0 none, 1 verified (default), 2 verifying, 3 failed"),
+        ("--android-cutout KIND", "screen cut-out: none (default), displaycutout, miui, huawei, oppo, vivo"),
+        ("--android-cutout-inset PX", "safe inset of the cut-out (default 80)"),
+        ("--android-timezone TEXT", "the device's time zone (default Asia/Shanghai)"),
+        ("--android-prop KEY=VALUE", "a system property of the device (repeatable)"),
+    };
 
     private static string Required(string name, string? value) =>
         string.IsNullOrEmpty(value) ? throw new ArgumentException("--android-" + name + " needs a value") : value;

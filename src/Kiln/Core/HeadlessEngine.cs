@@ -98,6 +98,7 @@ public sealed class HeadlessEngine : IDisposable
         mDisposed = true;
         if (sCurrent == this) sCurrent = null;
         ResetEngine(1280, 720);
+        Lifecycle.MainThreadId = -1;
         SynchronizationContext.SetSynchronizationContext(mPreviousContext);
         try { Directory.Delete(PersistentDataPath, recursive: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }

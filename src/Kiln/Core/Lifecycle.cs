@@ -20,12 +20,19 @@ internal static class Lifecycle
     private static readonly Stack<List<SceneObject>> sWalkPool = new();
     private static readonly Stack<List<Behaviour>> sBehaviourPool = new();
 
-    internal static int MainThreadId = Environment.CurrentManagedThreadId;
+    /// <summary>
+    /// The engine's main thread: set by the host or harness that runs the loop, -1 while none does (then the
+    /// first thread to use scene objects takes the role). An id, never a stale one: a harness clears it when
+    /// disposed, since the id of a thread that has ended may be given to a new thread.
+    /// </summary>
+    internal static int MainThreadId = -1;
 
     internal static void CheckMainThread()
     {
-        if (Environment.CurrentManagedThreadId != MainThreadId)
-            throw new InvalidOperationException("scene objects and components may only be used on the main thread");
+        int current = Environment.CurrentManagedThreadId;
+        if (current == MainThreadId) return;
+        if (Interlocked.CompareExchange(ref MainThreadId, current, -1) == -1) return;
+        throw new InvalidOperationException("scene objects and components may only be used on the main thread");
     }
 
     internal static Component CreateComponent(Type type)
@@ -224,12 +231,23 @@ internal static class Lifecycle
     {
         Behaviour[] items = UpdateList.Items;
         int count = UpdateList.Count;
-        for (int i = 0; i < count; i++)
+        int i = 0;
+        // The guard sits outside the inner loop so the common path is a tight loop; a throw resumes after the culprit.
+        while (i < count)
         {
-            Behaviour b = items[i];
-            if (!b.mCallable) continue;
-            try { b.Update(); }
-            catch (Exception e) { Debug.LogException(e); }
+            try
+            {
+                for (; i < count; i++)
+                {
+                    Behaviour b = items[i];
+                    if (b.mCallable) b.Update();
+                }
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+                i++;
+            }
         }
     }
 
@@ -237,12 +255,23 @@ internal static class Lifecycle
     {
         Behaviour[] items = FixedUpdateList.Items;
         int count = FixedUpdateList.Count;
-        for (int i = 0; i < count; i++)
+        int i = 0;
+        // The guard sits outside the inner loop so the common path is a tight loop; a throw resumes after the culprit.
+        while (i < count)
         {
-            Behaviour b = items[i];
-            if (!b.mCallable) continue;
-            try { b.FixedUpdate(); }
-            catch (Exception e) { Debug.LogException(e); }
+            try
+            {
+                for (; i < count; i++)
+                {
+                    Behaviour b = items[i];
+                    if (b.mCallable) b.FixedUpdate();
+                }
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+                i++;
+            }
         }
     }
 
@@ -250,12 +279,23 @@ internal static class Lifecycle
     {
         Behaviour[] items = LateUpdateList.Items;
         int count = LateUpdateList.Count;
-        for (int i = 0; i < count; i++)
+        int i = 0;
+        // The guard sits outside the inner loop so the common path is a tight loop; a throw resumes after the culprit.
+        while (i < count)
         {
-            Behaviour b = items[i];
-            if (!b.mCallable) continue;
-            try { b.LateUpdate(); }
-            catch (Exception e) { Debug.LogException(e); }
+            try
+            {
+                for (; i < count; i++)
+                {
+                    Behaviour b = items[i];
+                    if (b.mCallable) b.LateUpdate();
+                }
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+                i++;
+            }
         }
     }
 
@@ -435,6 +475,5 @@ internal static class Lifecycle
         sNeedsCompaction = false;
         sDestroyQueue.Clear();
         sDelayedDestroys.Clear();
-        MainThreadId = Environment.CurrentManagedThreadId;
     }
 }

@@ -29,7 +29,7 @@ public static partial class Application
 
     public static string Identifier => "com." + CompanyName.ToLowerInvariant() + "." + ProductName.ToLowerInvariant();
 
-    /// <summary>Frames per second the window aims for; -1 (the default) means the platform default (60 in a window, unpaced headless).</summary>
+    /// <summary>Frames per second the loop aims for, in a window and headless; -1 (the default) means 60.</summary>
     public static int TargetFrameRate
     {
         get => sTargetFrameRate;

@@ -15,6 +15,8 @@ public static partial class Application
         {
             var writer = type == LogType.Log ? Console.Out : Console.Error;
             writer.WriteLine("[" + type + "] " + condition);
+            // Errors and exceptions carry their stack trace to the console too, where a crash is read.
+            if (type is LogType.Exception or LogType.Error or LogType.Assert && stackTrace.Length > 0) writer.WriteLine(stackTrace.TrimEnd());
         }
         var handlers = LogMessageReceivedThreaded;
         if (handlers == null) return;

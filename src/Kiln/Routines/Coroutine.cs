@@ -12,6 +12,7 @@ public sealed class Coroutine : YieldInstruction
 
     internal Behaviour? mOwner;
     internal IEnumerator?[] mStack = new IEnumerator?[2];
+    internal IEnumerator? mTop;   // mStack[mDepth - 1], kept at hand for the per-frame step
     internal int mDepth;
     internal Wait mWait;
     internal int mResumeFrame;
@@ -24,6 +25,7 @@ public sealed class Coroutine : YieldInstruction
     {
         mOwner = owner;
         mStack[0] = routine;
+        mTop = routine;
         mDepth = 1;
     }
 

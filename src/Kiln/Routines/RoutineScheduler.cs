@@ -14,6 +14,7 @@ internal static class RoutineScheduler
     private static Coroutine[] sRoutines = new Coroutine[64];
     private static int sCount;
     private static bool sInEndOfFrame;
+    private static int sFinished;   // routines ended since the last compaction
 
     internal static int Count => sCount;
 
@@ -118,43 +119,51 @@ internal static class RoutineScheduler
     {
         c.mWaitTarget = null;
         c.mRunning = true;
-        try
+        while (true)
         {
-            while (true)
+            IEnumerator top = c.mTop!;
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
             {
-                IEnumerator top = c.mStack[c.mDepth - 1]!;
-                bool moved;
-                try { moved = top.MoveNext(); }
-                catch (Exception e)
-                {
-                    Debug.LogException(e);
-                    c.mRunning = false;
-                    Finish(c, disposeIterators: true);
-                    return;
-                }
-                if (c.mStopRequested)
-                {
-                    c.mRunning = false;
-                    Finish(c, disposeIterators: true);
-                    return;
-                }
-                if (!moved)
-                {
-                    c.mStack[--c.mDepth] = null;
-                    if (c.mDepth == 0)
-                    {
-                        c.mRunning = false;
-                        Finish(c, disposeIterators: false);
-                        return;
-                    }
-                    continue;   // the parent resumes in the same step
-                }
-                if (SetWait(c, top.Current)) return;
+                c.mRunning = false;
+                Debug.LogException(e);
+                Finish(c, disposeIterators: true);
+                return;
             }
-        }
-        finally
-        {
-            c.mRunning = false;
+            if (c.mStopRequested)
+            {
+                c.mRunning = false;
+                Finish(c, disposeIterators: true);
+                return;
+            }
+            if (moved)
+            {
+                object? yielded = top.Current;
+                if (yielded == null)
+                {
+                    // The common case first: wait for the next frame.
+                    c.mWait = Coroutine.Wait.NextFrame;
+                    c.mResumeFrame = Time.FrameCount + 1;
+                    c.mRunning = false;
+                    return;
+                }
+                if (SetWait(c, yielded))
+                {
+                    c.mRunning = false;
+                    return;
+                }
+                continue;   // a nested routine was pushed: run its first step now
+            }
+            c.mStack[--c.mDepth] = null;
+            c.mTop = c.mDepth > 0 ? c.mStack[c.mDepth - 1] : null;
+            if (c.mDepth == 0)
+            {
+                c.mRunning = false;
+                Finish(c, disposeIterators: false);
+                return;
+            }
+            // the parent resumes in the same step
         }
     }
 
@@ -171,6 +180,7 @@ internal static class RoutineScheduler
             case IEnumerator nested:
                 if (c.mDepth == c.mStack.Length) Array.Resize(ref c.mStack, c.mStack.Length * 2);
                 c.mStack[c.mDepth++] = nested;
+                c.mTop = nested;
                 return false;
             case WaitForEndOfFrame:
                 c.mWait = Coroutine.Wait.EndOfFrame;
@@ -211,6 +221,7 @@ internal static class RoutineScheduler
     {
         if (c.IsDone) return;
         c.IsDone = true;
+        sFinished++;
         c.mWait = Coroutine.Wait.None;
         c.mWaitTarget = null;
         for (int i = c.mDepth - 1; i >= 0; i--)
@@ -225,18 +236,24 @@ internal static class RoutineScheduler
             }
         }
         c.mDepth = 0;
+        c.mTop = null;
         c.mOwner?.mRoutines?.Remove(c);
     }
 
     private static void Compact()
     {
+        if (sFinished == 0) return;
+        sFinished = 0;
+        Coroutine[] routines = sRoutines;
         int write = 0;
         for (int read = 0; read < sCount; read++)
         {
-            Coroutine c = sRoutines[read];
-            if (!c.IsDone) sRoutines[write++] = c;
+            Coroutine c = routines[read];
+            if (c.IsDone) continue;
+            if (write != read) routines[write] = c;
+            write++;
         }
-        Array.Clear(sRoutines, write, sCount - write);
+        Array.Clear(routines, write, sCount - write);
         sCount = write;
     }
 
@@ -244,6 +261,7 @@ internal static class RoutineScheduler
     {
         Array.Clear(sRoutines, 0, sCount);
         sCount = 0;
+        sFinished = 0;
         sInEndOfFrame = false;
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 
 namespace Base;
 
@@ -44,6 +45,7 @@ public class Dict<TKey, TValue> : IDict, IEnumerable<CKeyValuePair<TKey, TValue>
     /// <summary>Reads empty for a missing (or null) key; writing inserts or replaces.</summary>
     public TValue this[TKey key]
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             if (key is null) return default!;

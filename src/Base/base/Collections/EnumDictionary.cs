@@ -23,15 +23,20 @@ public class EnumDictionary<TKey, TValue> : Dictionary<TKey, TValue> where TKey 
 
         public int GetHashCode(TKey obj) => ToInt(obj);
 
+        // Read once per key type; the switch below folds to one case after tiering.
+        private static readonly TypeCode sUnderlying = Type.GetTypeCode(Enum.GetUnderlyingType(typeof(TKey)));
+
+        /// <summary>The key's integer value: narrower kinds widened with their sign, wider ones cut to their low 32 bits.</summary>
         private static int ToInt(TKey value)
         {
-            // Enumerations narrower than 32 bits are widened, wider ones cut to their low 32 bits.
-            return Unsafe.SizeOf<TKey>() switch
+            return sUnderlying switch
             {
-                1 => Unsafe.As<TKey, byte>(ref value),
-                2 => Unsafe.As<TKey, short>(ref value),
-                4 => Unsafe.As<TKey, int>(ref value),
-                _ => (int)Unsafe.As<TKey, long>(ref value),
+                TypeCode.SByte => Unsafe.As<TKey, sbyte>(ref value),
+                TypeCode.Byte => Unsafe.As<TKey, byte>(ref value),
+                TypeCode.Int16 => Unsafe.As<TKey, short>(ref value),
+                TypeCode.UInt16 => Unsafe.As<TKey, ushort>(ref value),
+                TypeCode.Int32 or TypeCode.UInt32 => Unsafe.As<TKey, int>(ref value),
+                _ => unchecked((int)Unsafe.As<TKey, long>(ref value)),
             };
         }
     }

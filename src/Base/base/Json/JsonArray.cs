@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using System.Collections;
-using System.Text;
 
 namespace Base.ZephyrJson;
 
@@ -76,25 +75,9 @@ public class JsonArray : JsonNode, IEnumerable<JsonNode?>
     IEnumerator IEnumerable.GetEnumerator() => list.GetEnumerator();
 
     /// <summary>Compact text: "[", the elements separated by ",", "]".</summary>
-    public override string ToString()
-    {
-        var sb = new StringBuilder();
-        WriteTo(sb);
-        return sb.ToString();
-    }
+    public override string ToString() => JsonWriter.Compact(this);
 
-    internal override void WriteTo(StringBuilder rBuilder)
-    {
-        // A very deep or cyclic tree fails with an error instead of exhausting the stack.
-        RuntimeHelpers.EnsureSufficientExecutionStack();
-        rBuilder.Append('[');
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (i > 0) rBuilder.Append(',');
-            WriteChild(rBuilder, list[i]);
-        }
-        rBuilder.Append(']');
-    }
+    internal List<JsonNode?> Items => list;
 
     /// <summary>An array of the element type, or a generic list filled in order; none for any other type.</summary>
     public override object? ToObject(Type rType)

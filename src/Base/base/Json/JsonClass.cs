@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
-using System.Text;
 
 namespace Base.ZephyrJson;
 
@@ -103,46 +102,12 @@ public class JsonClass : JsonNode, IEnumerable<CKeyValuePair<string, JsonNode?>>
     IEnumerator IEnumerable.GetEnumerator() => dict.GetEnumerator();
 
     /// <summary>Compact text: members as "key":text separated by ",", no white space.</summary>
-    public override string ToString()
-    {
-        var sb = new StringBuilder();
-        WriteTo(sb);
-        return sb.ToString();
-    }
-
-    internal override void WriteTo(StringBuilder rBuilder)
-    {
-        // A very deep or cyclic tree fails with an error instead of exhausting the stack.
-        RuntimeHelpers.EnsureSufficientExecutionStack();
-        rBuilder.Append('{');
-        bool first = true;
-        foreach (var pair in Map)
-        {
-            if (!first) rBuilder.Append(',');
-            first = false;
-            rBuilder.Append('"').Append(pair.Key).Append("\":");
-            WriteChild(rBuilder, pair.Value);
-        }
-        rBuilder.Append('}');
-    }
+    public override string ToString() => JsonWriter.Compact(this);
 
     /// <summary>One member per line, each after a tab; nested objects and arrays stay compact.</summary>
-    public string ToStringDump()
-    {
-        var sb = new StringBuilder();
-        sb.Append("{\n");
-        int index = 0, last = Map.Count - 1;
-        foreach (var pair in Map)
-        {
-            sb.Append('\t').Append('"').Append(pair.Key).Append("\":");
-            WriteChild(sb, pair.Value);
-            if (index != last) sb.Append(',');
-            sb.Append('\n');
-            index++;
-        }
-        sb.Append('}');
-        return sb.ToString();
-    }
+    public string ToStringDump() => JsonWriter.Dump(this);
+
+    internal Dictionary<string, JsonNode?> Members => Map;
 
     /// <summary>The key text as a key of the map: 32- and 64-bit integer keys by integer parse (0 when it does not parse), any other key type as the text.</summary>
     public static object GetKey_ByString(Type rKeyType, string rKeyStr)

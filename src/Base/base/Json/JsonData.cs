@@ -1,14 +1,12 @@
 using System.Globalization;
-using System.Text;
 
 namespace Base.ZephyrJson;
 
 /// <summary>A scalar: its text exactly as read or produced, converted only on access.</summary>
 public class JsonData : JsonNode
 {
-    private string? value;
-
-    public JsonData(string? rValue) { value = rValue; }
+    // The text lives in the base node's value slot: one field per scalar, not two.
+    public JsonData(string? rValue) : base(rValue) { }
     public JsonData(byte rValue) { AsByte = rValue; }
     public JsonData(short rValue) { AsShort = rValue; }
     public JsonData(ushort rValue) { AsUShort = rValue; }
@@ -20,8 +18,6 @@ public class JsonData : JsonNode
     public JsonData(double rValue) { AsDouble = rValue; }
     public JsonData(bool rValue) { AsBool = rValue; }
 
-    public override string? Value { get => value; set => this.value = value; }
-
     public override List<string> Keys => new List<string> { Key };
 
     public override bool ContainsKey(string rKey) => rKey == Key;
@@ -29,19 +25,15 @@ public class JsonData : JsonNode
     /// <summary>The text in double quotes, unchanged: nothing is escaped.</summary>
     public override string ToString()
     {
+        string? value = Value;
         if (value == null) throw new InvalidOperationException("JSON data node has no text; it cannot be written");
         return string.Concat("\"", value, "\"");
-    }
-
-    internal override void WriteTo(StringBuilder rBuilder)
-    {
-        if (value == null) throw new InvalidOperationException("JSON data node has no text; it cannot be written");
-        rBuilder.Append('"').Append(value).Append('"');
     }
 
     public override object? ToObject(Type rType)
     {
         rType = Base.ITypeRedirect.GetRedirectType(rType);
+        string? value = Value;
         if (rType.IsEnum) return CastEnum(rType, value);
         switch (Type.GetTypeCode(rType))
         {

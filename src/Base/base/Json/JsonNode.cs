@@ -1,6 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
-using System.Text;
 
 namespace Base.ZephyrJson;
 
@@ -14,6 +13,11 @@ public class JsonNode
     private string? mValue;
     private string mKey = string.Empty;
     private JsonNode? mNode;
+
+    public JsonNode() { }
+
+    // Scalars set their text without a virtual call while being constructed.
+    internal JsonNode(string? rValue) { mValue = rValue; }
 
     /// <summary>The scalar text. Objects and arrays keep a value of their own that the model never sets.</summary>
     public virtual string? Value { get => mValue; set => mValue = value; }
@@ -130,16 +134,5 @@ public class JsonNode
     {
         if (int.TryParse(value, INTEGER, CultureInfo.InvariantCulture, out int n)) return n;
         return Enum.Parse(type, value ?? string.Empty, true);
-    }
-
-    // ---- writing ------------------------------------------------------------------------------------
-
-    /// <summary>Appends the compact text of the node; a kind of node the model does not know writes its own text.</summary>
-    internal virtual void WriteTo(StringBuilder rBuilder) => rBuilder.Append(ToString());
-
-    internal static void WriteChild(StringBuilder rBuilder, JsonNode? rNode)
-    {
-        if (rNode == null) throw new InvalidOperationException("JSON tree holds a member or element without a node; it cannot be written");
-        rNode.WriteTo(rBuilder);
     }
 }

@@ -27,6 +27,25 @@ public class JsonParser
     private Symbol[] mStack = new Symbol[32];
     private int mTop;
 
+    // Keys and short scalars repeat a great deal in large documents (the same member names on every record);
+    // one string per distinct text keeps the tree smaller. Small documents are read without the table.
+    private const int SHARE_FROM_LENGTH = 4096;
+    private const int SHARE_MAX_TEXT = 16;
+    private const int SHARE_MAX_VALUE = 4;
+    private const int SHARE_MAX_ENTRIES = 8192;
+    private Dictionary<string, string>? mShared;
+    private Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> mSharedLookup;
+
+    // What failed scans tell about later ones, so that text which starts no token costs linear time too:
+    // - an identifier run [start, end) answers for every letter inside it (end -1: the run meets the end of the text);
+    // - a refused number from start to stop refuses every number starting inside it;
+    // - a line comment without a line feed after it means none of the later ones has one;
+    // - a block comment that runs out of text decides every later one by the stars after its "/*".
+    private int mIdentStart = -1, mIdentEnd = -1, mIdentLimit = -1;
+    private int mDigitStart = -1, mDigitStop = -1;
+    private int mNoLineFeedFrom = int.MaxValue;
+    private int mOpenBlockFrom = int.MaxValue;
+
     private struct Symbol
     {
         public JsonSymbolType Type;
@@ -63,7 +82,14 @@ public class JsonParser
     {
         isValid = true;
         mTop = 0;
+        mIdentStart = mIdentEnd = mIdentLimit = mDigitStart = mDigitStop = -1;
+        mNoLineFeedFrom = mOpenBlockFrom = int.MaxValue;
         string s = originData;
+        if (s.Length >= SHARE_FROM_LENGTH && mShared == null)
+        {
+            mShared = new Dictionary<string, string>(StringComparer.Ordinal);
+            mSharedLookup = mShared.GetAlternateLookup<ReadOnlySpan<char>>();
+        }
         int n = s.Length;
         int i = 0;
         while (i < n)
@@ -109,7 +135,7 @@ public class JsonParser
                     i++;
                     continue;
                 case '/':
-                    end = LexicalAnalysis.ScanComment(s, i);
+                    end = Comment(s, i);
                     if (end >= 0)
                     {
                         i = end;
@@ -126,22 +152,27 @@ public class JsonParser
     /// <summary>A keyword, number or string at <paramref name="i"/>: a Key when a colon follows, else a Value. Returns the next index.</summary>
     private int ReadScalar(string s, int i)
     {
+        // Keyword, number, string are tried in this order; each can only start with its own characters,
+        // so the first character picks the one recogniser that can succeed.
         int tokenEnd, textStart = i, textEnd;
         string? keyword = null;
-        int identEnd = LexicalAnalysis.ScanIdentifier(s, i);
-        if (identEnd >= 0 && (keyword = Keyword(s, i, identEnd - i)) != null)
+        char c = s[i];
+        if (c == '"')
         {
-            tokenEnd = textEnd = identEnd;
-        }
-        else if ((tokenEnd = LexicalAnalysis.ScanDigit(s, i)) >= 0)
-        {
-            textEnd = tokenEnd;
-        }
-        else if ((tokenEnd = LexicalAnalysis.ScanString(s, i, out textEnd)) >= 0)
-        {
+            tokenEnd = LexicalAnalysis.ScanString(s, i, out textEnd);
             textStart = i + 1;
         }
+        else if (LexicalAnalysis.IsNumberStart(c))
+        {
+            tokenEnd = textEnd = Number(s, i);
+        }
         else
+        {
+            int identEnd = Identifier(s, i);
+            keyword = identEnd >= 0 ? Keyword(s, i, identEnd - i) : null;
+            tokenEnd = textEnd = keyword != null ? identEnd : -1;
+        }
+        if (tokenEnd < 0)
         {
             isValid = false;
             return i + 1;
@@ -151,10 +182,79 @@ public class JsonParser
         int afterWhite = LexicalAnalysis.ScanWhite(s, end);
         if (afterWhite >= 0) end = afterWhite;
 
-        string text = keyword ?? s.Substring(textStart, textEnd - textStart);
-        if (end < s.Length && s[end] == ':') Push(JsonSymbolType.Key, text, null);
+        bool isKey = end < s.Length && s[end] == ':';
+        int length = textEnd - textStart;
+        string text = keyword ?? (isKey || length <= SHARE_MAX_VALUE ? Text(s, textStart, length) : s.Substring(textStart, length));
+        if (isKey) Push(JsonSymbolType.Key, text, null);
         else Combine(new JsonData(text));
         return end;
+    }
+
+    private int Identifier(string s, int i)
+    {
+        char c = s[i];
+        bool start = c == '_' || char.IsAsciiLetter(c);
+        if (i > mIdentStart && i < mIdentLimit)
+        {
+            // Inside a run already scanned: a letter starts an identifier that ends where the run ends.
+            return start ? mIdentEnd : -1;
+        }
+        int end = LexicalAnalysis.ScanIdentifier(s, i);
+        if (start)
+        {
+            mIdentStart = i;
+            mIdentEnd = end;
+            mIdentLimit = end < 0 ? s.Length : end;
+        }
+        return end;
+    }
+
+    private int Number(string s, int i)
+    {
+        if (i > mDigitStart && i < mDigitStop) return -1;
+        int end = LexicalAnalysis.ScanDigit(s, i, out int stop);
+        if (end < 0)
+        {
+            mDigitStart = i;
+            mDigitStop = stop;
+        }
+        return end;
+    }
+
+    private int Comment(string s, int i)
+    {
+        if (i + 1 >= s.Length) return -1;
+        char c = s[i + 1];
+        if (c == '/')
+        {
+            if (i + 2 >= mNoLineFeedFrom) return -1;
+            int end = LexicalAnalysis.ScanComment(s, i);
+            if (end < 0) mNoLineFeedFrom = i + 2;
+            return end;
+        }
+        if (c != '*') return -1;
+        if (i > mOpenBlockFrom)
+        {
+            // The earlier open comment passed here one star ahead of this one: the two agree again at the
+            // first character after the stars that follow "/*", unless that is a "/" after an odd number of
+            // stars, which closes this comment only.
+            int k = i + 2;
+            while (k < s.Length && s[k] == '*') k++;
+            return k < s.Length && ((k - i - 2) & 1) == 1 && s[k] == '/' ? k + 1 : -1;
+        }
+        int blockEnd = LexicalAnalysis.ScanComment(s, i);
+        if (blockEnd < 0) mOpenBlockFrom = i;
+        return blockEnd;
+    }
+
+    private string Text(string s, int start, int length)
+    {
+        if (mShared == null || length > SHARE_MAX_TEXT) return s.Substring(start, length);
+        ReadOnlySpan<char> span = s.AsSpan(start, length);
+        if (mSharedLookup.TryGetValue(span, out string? shared)) return shared;
+        string text = s.Substring(start, length);
+        if (mShared.Count < SHARE_MAX_ENTRIES) mShared.Add(text, text);
+        return text;
     }
 
     private static string? Keyword(string s, int start, int length)

@@ -212,15 +212,58 @@ public static class LexicalAnalysis
         return -1;
     }
 
-    internal static int ScanDigit(string s, int i)
+    /// <summary>The characters on which the number automaton leaves its start state for another than the error state.</summary>
+    internal static bool IsNumberStart(char c) => IsDecimal(c) || c == '-' || c == '.';
+
+    // The number automaton unrolled: the states and moves of DigitMatrix, one case per state.
+    internal static int ScanDigit(string s, int i) => ScanDigit(s, i, out _);
+
+    /// <summary>As <see cref="ScanDigit(string, int)"/>; on failure <paramref name="stop"/> is the index of the refused character, or the text's length.</summary>
+    internal static int ScanDigit(string s, int i, out int stop)
     {
-        int[][] matrix = DigitMatrix;
+        int n = s.Length;
         int state = 0;
-        for (int n = s.Length; i < n; i++)
+        stop = n;
+        for (; i < n; i++)
         {
-            state = matrix[state][DigitClass(s[i])];
-            if (state == 9) return i;
-            if (state == 10) return -1;
+            char c = s[i];
+            bool digit = IsDecimal(c);
+            switch (state)
+            {
+                case 0:
+                case 3:
+                    if (c == '0') state = 2;
+                    else if (digit) state = 1;
+                    else if (c == '.') state = 4;
+                    else if (c == '-' && state == 0) state = 3;
+                    else { stop = i; return -1; }
+                    break;
+                case 1:
+                case 2:
+                    if (digit) state = 1;
+                    else if (c == 'e' || c == 'E') state = 6;
+                    else if (c == '.') state = 4;
+                    else return i;
+                    break;
+                case 4:
+                case 5:
+                    if (digit) state = 5;
+                    else if (c == 'e' || c == 'E') state = 6;
+                    else return i;
+                    break;
+                case 6:
+                    if (digit) state = 8;
+                    else if (c == '+') state = 7;
+                    else { stop = i; return -1; }
+                    break;
+                case 7:
+                    if (digit) state = 8;
+                    else { stop = i; return -1; }
+                    break;
+                default: // 8: exponent digits
+                    if (!digit) return i;
+                    break;
+            }
         }
         return -1;
     }

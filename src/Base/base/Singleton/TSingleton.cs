@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Base;
 
@@ -23,6 +24,7 @@ public abstract class TSingleton<T> where T : TSingleton<T>
 
     public static T Instance
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             T? value = instance;
@@ -30,6 +32,7 @@ public abstract class TSingleton<T> where T : TSingleton<T>
         }
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static T Create()
     {
         lock (SyncRoot)

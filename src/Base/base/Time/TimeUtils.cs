@@ -39,8 +39,13 @@ public static class TimeUtils
     /// </summary>
     public static string GetTimeString(string format, long seconds) => FillTime(format, seconds, false);
 
+    /// <summary>A fractional duration is cut to whole seconds first.</summary>
+    public static string GetTimeString(string format, double seconds) => FillTime(format, (long)seconds, false);
+
     /// <summary>As <see cref="GetTimeString"/>, but clock style: hours, minutes, seconds and milliseconds are always reduced.</summary>
     public static string GetTimeStringV2(string format, long seconds) => FillTime(format, seconds, true);
+
+    public static string GetTimeStringV2(string format, double seconds) => FillTime(format, (long)seconds, true);
 
     private static string FillTime(string format, long seconds, bool bClock)
     {

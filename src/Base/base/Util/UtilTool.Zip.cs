@@ -42,18 +42,20 @@ public static partial class UtilTool
             while ((entry = zipInputStream.GetNextEntry()) != null)
             {
                 string entryName = entry.Name;
-                string fileName = Path.GetFileName(entryName);
+                // Some Windows tools store "\" between folders; it separates folders on every platform here.
+                string relative = entryName.Replace('\\', '/');
+                string fileName = Path.GetFileName(relative);
                 if (string.IsNullOrEmpty(fileName))
                 {
-                    Debuger.LogWarning("decompressPath fileName is empty:" + entryName);
+                    Debuger.LogWarning((object)("decompressPath fileName is empty:" + entryName));
                     continue;
                 }
-                string? folderPart = Path.GetDirectoryName(entryName);
+                string? folderPart = Path.GetDirectoryName(relative);
                 string targetDir = string.IsNullOrEmpty(folderPart) ? saveDirectoryPath : Path.Combine(saveDirectoryPath, folderPart);
                 string targetPath = Path.GetFullPath(Path.Combine(targetDir, fileName));
                 if (!targetPath.StartsWith(rootWithSeparator, StringComparison.Ordinal))
                 {
-                    Debuger.LogWarning("DecompressFile skipped an entry outside the target folder:" + entryName);
+                    Debuger.LogWarning((object)("DecompressFile skipped an entry outside the target folder:" + entryName));
                     continue;
                 }
                 Directory.CreateDirectory(Path.GetDirectoryName(targetPath)!);
@@ -63,7 +65,7 @@ public static partial class UtilTool
         }
         catch (Exception e)
         {
-            Debuger.LogError("DecompressFile Exception:" + e.Message);
+            Debuger.LogError((object)("DecompressFile Exception:" + e.Message));
             return false;
         }
     }
@@ -81,7 +83,7 @@ public static partial class UtilTool
         }
         catch (Exception e)
         {
-            Debuger.LogError("DecompressFile read Exception:" + e.Message);
+            Debuger.LogError((object)("DecompressFile read Exception:" + e.Message));
             output.Dispose();
             // A half-written file must not pass for an extracted one.
             TryDelete(targetPath);

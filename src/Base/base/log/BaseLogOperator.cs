@@ -15,6 +15,6 @@ public abstract class BaseLogOperator : ILogOperator
     public abstract string ReadAllText2(string filePath, FileAccess fileAccess, FileShare shareMode);
     public abstract void SendFileToFtp(string filePath, string url, string ftpUserName, string ftpPassworld);
     public abstract void GetFiles(string path, Action<string[]>? callback);
-    public abstract void KilnWebReqPostBytes(string uri, string fileName, byte[] data, int size, Action<object?>? callback);
-    public abstract void KilnWebReqPostBytesWithFiled(string uri, string fileName, byte[] data, int size, Action<object?>? callback, string filedName);
+    public abstract void KilnWebReqPostBytes(string uri, string fileName, byte[] data, int size, Action<WebRequest>? callback);
+    public abstract void KilnWebReqPostBytesWithFiled(string uri, string fileName, byte[] data, int size, Action<WebRequest>? callback, string filedName);
 }

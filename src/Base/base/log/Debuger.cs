@@ -9,9 +9,14 @@ public static class Debuger
     public static void LogWarning(object? message) => Kiln.Debug.LogWarning(message);
     public static void LogError(object? message) => Kiln.Debug.LogError(message);
 
-    public static void Log(string format, params object?[] args) => Kiln.Debug.Log(string.Format(format, args));
-    public static void LogWarning(string format, params object?[] args) => Kiln.Debug.LogWarning(string.Format(format, args));
-    public static void LogError(string format, params object?[] args) => Kiln.Debug.LogError(string.Format(format, args));
+    // A plain text (no arguments) binds to these overloads too; it is logged as it stands, so braces in
+    // JSON or payload texts never reach composite formatting.
+    public static void Log(string format, params object?[] args) => Kiln.Debug.Log(Compose(format, args));
+    public static void LogWarning(string format, params object?[] args) => Kiln.Debug.LogWarning(Compose(format, args));
+    public static void LogError(string format, params object?[] args) => Kiln.Debug.LogError(Compose(format, args));
+
+    private static string Compose(string format, object?[]? args) =>
+        args is { Length: > 0 } ? string.Format(format, args) : format;
 
     /// <summary>Raises a failure when <paramref name="result"/> is false; writes nothing to the log itself.</summary>
     public static void Assert(bool result, string? msg = null, params object?[] args)

@@ -11,6 +11,9 @@ namespace Base;
 /// "PROT P" so the data connection is encrypted too) and speaks plain FTP only when the server refuses
 /// AUTH TLS. Failures are raised to the caller as <see cref="IOException"/> carrying the server's reply;
 /// the password is never part of any message, log line or exception.
+/// Many servers insist that the data connection resume the control connection's TLS session; the runtime
+/// resumes sessions for host names only, so such a server named by its IP address refuses the transfer
+/// (reply 522), which is raised like any other refusal.
 /// </summary>
 public static class FtpUpload
 {

@@ -15,6 +15,6 @@ public interface ILogOperator
     string ReadAllText2(string filePath, FileAccess fileAccess, FileShare shareMode);
     void SendFileToFtp(string filePath, string url, string ftpUserName, string ftpPassworld);
     void GetFiles(string path, Action<string[]>? callback);
-    void KilnWebReqPostBytes(string uri, string fileName, byte[] data, int size, Action<object?>? callback);
-    void KilnWebReqPostBytesWithFiled(string uri, string fileName, byte[] data, int size, Action<object?>? callback, string filedName);
+    void KilnWebReqPostBytes(string uri, string fileName, byte[] data, int size, Action<WebRequest>? callback);
+    void KilnWebReqPostBytesWithFiled(string uri, string fileName, byte[] data, int size, Action<WebRequest>? callback, string filedName);
 }

@@ -39,8 +39,8 @@ public sealed class LogDebug
     private LogDebug()
     {
         Debuger.Assert(DELETE_FILE_COUNT < MAX_FILE_COUNT);
-        isEditor = LogPlatform.IsEditor;
-        isPlaying = LogPlatform.IsPlaying;
+        isEditor = Application.IsEditor;
+        isPlaying = Application.IsPlaying;
         GetLogFileRootPath();
     }
 
@@ -92,7 +92,7 @@ public sealed class LogDebug
         if (string.IsNullOrEmpty(logRootPath))
         {
             logRootPath = isEditor
-                ? Path.GetFullPath(LogPlatform.DataPath) + "/../Log/"
+                ? Path.GetFullPath(Application.DataPath) + "/../Log/"
                 : Operator.GetRootPath();
         }
         return logRootPath;
@@ -121,10 +121,10 @@ public sealed class LogDebug
     public void SendFileToFtp(string filePath, string url, string ftpUserName, string ftpPassworld)
         => Operator.SendFileToFtp(filePath, url, ftpUserName, ftpPassworld);
 
-    public static void KilnWebReqPostBytes(string uri, string fileName, byte[] data, int size, Action<object?>? callback)
+    public static void KilnWebReqPostBytes(string uri, string fileName, byte[] data, int size, Action<WebRequest>? callback)
         => LogOpreator.KilnWebReqPostBytes(uri, fileName, data, size, callback);
 
-    public static void KilnWebReqPostBytesWithFiled(string uri, string fileName, byte[] data, int size, Action<object?>? callback, string filedName)
+    public static void KilnWebReqPostBytesWithFiled(string uri, string fileName, byte[] data, int size, Action<WebRequest>? callback, string filedName)
         => LogOpreator.KilnWebReqPostBytesWithFiled(uri, fileName, data, size, callback, filedName);
 
     public static byte[] GetBytes(string contents) => Encoding.UTF8.GetBytes(contents);

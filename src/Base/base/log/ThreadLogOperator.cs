@@ -40,6 +40,7 @@ public sealed class ThreadLogOperator : BaseLogOperator
 
     // Counters for diagnostics and tests; written under logSetLock / by the writer only.
     private long mDroppedCount;
+    private long mAcceptedCount;
     private long mWriteFailureCount;
     private long mWrittenCount;
 
@@ -54,6 +55,7 @@ public sealed class ThreadLogOperator : BaseLogOperator
     private LogDebug Service => mService ??= mOwner ?? LogDebug.Instance;
 
     internal long DroppedCount { get { lock (logSetLock) return mDroppedCount; } }
+    internal long AcceptedCount { get { lock (logSetLock) return mAcceptedCount; } }
     internal long WriteFailureCount => Interlocked.Read(ref mWriteFailureCount);
     internal long WrittenCount => Interlocked.Read(ref mWrittenCount);
     internal int PendingCount { get { lock (logSetLock) return logSet.Count; } }
@@ -80,6 +82,9 @@ public sealed class ThreadLogOperator : BaseLogOperator
         if (!service.isPlaying || !service.EnableLogFile) return;
         lock (logSetLock)
         {
+            // Checked again under the lock: once the writer's final pass has taken the lists, nothing more
+            // may be accepted, or it would be lost (or start a second writer).
+            if (bDestroyLog) return;
             int count = logSet.Count;
             int limit = service.maxCachedCount;
             if (count >= limit)
@@ -88,6 +93,7 @@ public sealed class ThreadLogOperator : BaseLogOperator
                 return;
             }
             logSet.Add(new LogInfo(logString ?? string.Empty, stackTrace ?? string.Empty, type));
+            mAcceptedCount++;
             if (writeThread == null)
             {
                 writeThread = new Thread(ThreadWriteFile) { IsBackground = true, Name = "LogWriter" };
@@ -289,14 +295,14 @@ public sealed class ThreadLogOperator : BaseLogOperator
     private static string GetPersistentRelativeUrl()
     {
         string folder;
-        if (LogPlatform.IsEditor)
+        if (Application.IsEditor)
             folder = Directory.GetCurrentDirectory().Replace("\\", "/");
-        else if (LogPlatform.IsMobileOrIPhone)
-            folder = LogPlatform.PersistentDataPath;
-        else if (LogPlatform.IsWindowsPlayer)
-            folder = LogPlatform.DataPath + "/PersistentAssets";
+        else if (Application.Platform == RuntimePlatform.IPhonePlayer || Application.IsMobilePlatform)
+            folder = Application.PersistentDataPath;
+        else if (Application.Platform == RuntimePlatform.WindowsPlayer)
+            folder = Application.DataPath + "/PersistentAssets";
         else
-            folder = LogPlatform.PersistentDataPath;
+            folder = Application.PersistentDataPath;
         return "file://" + folder;
     }
 
@@ -378,7 +384,14 @@ public sealed class ThreadLogOperator : BaseLogOperator
             }
             ReadOne(info);
             lock (mainThreadLock) mainThreadFileSet.Add(info);
-            LogPlatform.ToMainThread(mMainThreadReadCallBack);
+            try
+            {
+                Dispatcher.ToMainThread(mMainThreadReadCallBack);
+            }
+            catch (InvalidOperationException)
+            {
+                // No dispatcher yet (it has logged why): the record waits and goes out with the next post.
+            }
             if (bDestroyLog)
             {
                 lock (readInfoSetLock)
@@ -505,7 +518,7 @@ public sealed class ThreadLogOperator : BaseLogOperator
     }
 
     // The form post beside these is not started by the framework; both calls are kept as no-ops.
-    public override void KilnWebReqPostBytes(string uri, string fileName, byte[] data, int size, Action<object?>? callback) { }
+    public override void KilnWebReqPostBytes(string uri, string fileName, byte[] data, int size, Action<WebRequest>? callback) { }
 
-    public override void KilnWebReqPostBytesWithFiled(string uri, string fileName, byte[] data, int size, Action<object?>? callback, string filedName) { }
+    public override void KilnWebReqPostBytesWithFiled(string uri, string fileName, byte[] data, int size, Action<WebRequest>? callback, string filedName) { }
 }

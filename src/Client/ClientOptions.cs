@@ -1,0 +1,136 @@
+using System.Globalization;
+using Kiln;
+
+namespace Client;
+
+/// <summary>The client's command line. Unknown options and bad values are errors, reported with the usage text.</summary>
+public sealed class ClientOptions
+{
+    /// <summary>One line per option: the form and what it does. <see cref="Usage"/> prints them.</summary>
+    public static readonly (string Form, string Help)[] Options =
+    {
+        ("--help", "show this help and exit"),
+        ("--headless", "run without a window or graphics device (same loop, same frame rate)"),
+        ("--frames N", "stop after N frames"),
+        ("--screenshot FILE", "save a PNG of the window after the last frame (needs --frames, not --headless)"),
+        ("--platform NAME", "platform to present as: Android (default), WindowsEditor, WindowsPlayer, IPhonePlayer, LinuxPlayer, OSXEditor, ..."),
+        ("--persistent DIR", "persistent data folder (default: the user's data folder)"),
+        ("--width N", "window width in pixels (default 1280)"),
+        ("--height N", "window height in pixels (default 720)"),
+        ("--update-url URL", "update server address (default: the embedded server on loopback)"),
+        ("--game-server HOST:PORT", "game server address (default: the embedded server on loopback)"),
+    };
+
+    public bool Help { get; private set; }
+    public bool Headless { get; private set; }
+    public int Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public RuntimePlatform Platform { get; private set; } = RuntimePlatform.Android;
+    public string? PersistentDataPath { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public string? UpdateUrl { get; private set; }
+    public string? GameServer { get; private set; }
+
+    public static string Usage()
+    {
+        var text = new System.Text.StringBuilder("usage: Client [options]\n\noptions:\n");
+        foreach ((string form, string help) in Options) text.Append("  ").Append(form.PadRight(26)).Append(help).Append('\n');
+        return text.ToString();
+    }
+
+    /// <summary>Reads the arguments; on a mistake returns null and a message naming it.</summary>
+    public static ClientOptions? Parse(string[] args, out string? error)
+    {
+        var o = new ClientOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            switch (arg)
+            {
+                case "--help" or "-h" or "-?": o.Help = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--frames":
+                    if (!TakeInt(args, ref i, arg, 1, out int frames, out error)) return null;
+                    o.Frames = frames;
+                    break;
+                case "--width":
+                    if (!TakeInt(args, ref i, arg, 16, out int width, out error)) return null;
+                    o.Width = width;
+                    break;
+                case "--height":
+                    if (!TakeInt(args, ref i, arg, 16, out int height, out error)) return null;
+                    o.Height = height;
+                    break;
+                case "--screenshot":
+                    if (!Take(args, ref i, arg, out string? shot, out error)) return null;
+                    o.ScreenshotPath = shot;
+                    break;
+                case "--platform":
+                    if (!Take(args, ref i, arg, out string? name, out error)) return null;
+                    if (!Application.TryParsePlatform(name, out RuntimePlatform platform))
+                    {
+                        error = "unknown platform \"" + name + "\"; one of: " + string.Join(", ", Enum.GetNames<RuntimePlatform>());
+                        return null;
+                    }
+                    o.Platform = platform;
+                    break;
+                case "--persistent":
+                    if (!Take(args, ref i, arg, out string? dir, out error)) return null;
+                    o.PersistentDataPath = dir;
+                    break;
+                case "--update-url":
+                    if (!Take(args, ref i, arg, out string? url, out error)) return null;
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    {
+                        error = "--update-url needs an http:// or https:// address, not \"" + url + "\"";
+                        return null;
+                    }
+                    o.UpdateUrl = url;
+                    break;
+                case "--game-server":
+                    if (!Take(args, ref i, arg, out string? server, out error)) return null;
+                    int colon = server!.LastIndexOf(':');
+                    if (colon <= 0 || !ushort.TryParse(server.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out ushort port) || port == 0)
+                    {
+                        error = "--game-server needs HOST:PORT, not \"" + server + "\"";
+                        return null;
+                    }
+                    o.GameServer = server;
+                    break;
+                default:
+                    error = "unknown option \"" + arg + "\"";
+                    return null;
+            }
+        }
+        if (o.ScreenshotPath != null && o.Headless) { error = "--screenshot needs a window; it cannot be used with --headless"; return null; }
+        if (o.ScreenshotPath != null && o.Frames == 0) { error = "--screenshot needs --frames N to know when to take it"; return null; }
+        return o;
+    }
+
+    private static bool Take(string[] args, ref int i, string option, out string? value, out string? error)
+    {
+        if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = null;
+            error = option + " needs a value";
+            return false;
+        }
+        value = args[++i];
+        error = null;
+        return true;
+    }
+
+    private static bool TakeInt(string[] args, ref int i, string option, int min, out int value, out string? error)
+    {
+        value = 0;
+        if (!Take(args, ref i, option, out string? text, out error)) return false;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) || value < min)
+        {
+            error = option + " needs a whole number of at least " + min + ", not \"" + text + "\"";
+            return false;
+        }
+        return true;
+    }
+}

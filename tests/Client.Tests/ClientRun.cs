@@ -1,0 +1,50 @@
+using System.Diagnostics;
+
+namespace Client.Tests;
+
+/// <summary>Runs the built client executable (the build of the same configuration as these tests) and collects its output.</summary>
+public static class ClientRun
+{
+    public sealed record Result(int ExitCode, string Output, string Error);
+
+    public static string ClientDll()
+    {
+        // tests/Client.Tests/bin/<Configuration>/net10.0/ -> src/Client/bin/<Configuration>/net10.0/Client.dll
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string framework = here.Name, configuration = here.Parent!.Name;
+        DirectoryInfo? root = here;
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "BattleClient.slnx"))) root = root.Parent;
+        if (root == null) throw new InvalidOperationException("the repository root was not found above " + here.FullName);
+        string dll = Path.Combine(root.FullName, "src", "Client", "bin", configuration, framework, "Client.dll");
+        if (!File.Exists(dll)) throw new FileNotFoundException("the client is not built", dll);
+        return dll;
+    }
+
+    /// <summary>Starts the client with its output redirected; the caller waits for it and disposes it.</summary>
+    public static Process StartProcess(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(ClientDll());
+        foreach (string arg in args) start.ArgumentList.Add(arg);
+        return Process.Start(start)!;
+    }
+
+    public static Result Run(IDictionary<string, string?>? environment, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(ClientDll());
+        foreach (string arg in args) start.ArgumentList.Add(arg);
+        if (environment != null)
+            foreach (KeyValuePair<string, string?> pair in environment) start.Environment[pair.Key] = pair.Value;
+        using Process process = Process.Start(start)!;
+        Task<string> output = process.StandardOutput.ReadToEndAsync();
+        Task<string> error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the client did not exit within 60 s: " + string.Join(' ', args));
+        }
+        process.WaitForExit();
+        return new Result(process.ExitCode, output.GetAwaiter().GetResult(), error.GetAwaiter().GetResult());
+    }
+}

@@ -1,0 +1,59 @@
+namespace Client.Tests;
+
+public class WindowTests
+{
+    [Fact]
+    public void ScreenshotAfterAFewFramesIsAnImageOfTheWindow()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the window tests need a display (./test.sh starts Xvfb)");
+        string folder = Path.Combine(Path.GetTempPath(), "client-shot-" + Guid.NewGuid().ToString("N"));
+        string shot = Path.Combine(folder, "frames", "boot.png");
+        try
+        {
+            ClientRun.Result run = ClientRun.Run(null, "--frames", "5", "--screenshot", shot, "--width", "640", "--height", "360", "--persistent", folder);
+            Assert.True(run.ExitCode == 0, "exit " + run.ExitCode + ": " + run.Error + run.Output);
+
+            PngImage image = PngImage.Decode(File.ReadAllBytes(shot));
+            Assert.Equal(640, image.Width);
+            Assert.Equal(360, image.Height);
+            // The boot background covers the window: every sampled pixel has its colour (what was drawn, not an empty buffer).
+            Kiln.Color32 expected = Client.BootScene.Background;
+            for (int y = 0; y < 360; y += 45)
+                for (int x = 0; x < 640; x += 80)
+                {
+                    var (r, g, b, a) = image.Pixel(x, y);
+                    Assert.True(Math.Abs(r - expected.R) <= 1 && Math.Abs(g - expected.G) <= 1 && Math.Abs(b - expected.B) <= 1 && a == 255,
+                        $"pixel {x},{y} is {r},{g},{b},{a}, expected the boot background {expected}");
+                }
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void ClosingTheWindowEndsTheClientCleanly()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the window tests need a display (./test.sh starts Xvfb)");
+        string folder = Path.Combine(Path.GetTempPath(), "client-close-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var client = ClientRun.StartProcess("--width", "320", "--height", "200", "--persistent", folder);
+            bool sent = false;
+            for (int attempt = 0; attempt < 200 && !sent && !client.HasExited; attempt++)
+            {
+                sent = X11Window.RequestClose("Battle Client");
+                if (!sent) Thread.Sleep(50);
+            }
+            Assert.True(sent, "the client window did not appear");
+            Assert.True(client.WaitForExit(TimeSpan.FromSeconds(20)), "the client did not end after the close request");
+            Assert.Equal(0, client.ExitCode);
+            Assert.Contains("quitting", client.StandardOutput.ReadToEnd());
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
+}
