@@ -245,6 +245,22 @@ public sealed class CoroutineTests : IDisposable
     }
 
     [Fact]
+    public void ARequestWhoseCarrierIsDestroyedFaultsInsteadOfHanging()
+    {
+        var request = new SlowRequest();
+        Task<SlowRequest> task = request.Send();
+        mEngine.Step();
+        EngineObject.DestroyImmediate(Root);
+        mEngine.RunUntil(() => task.IsCompleted, 20);
+        Assert.True(task.IsFaulted);
+
+        // The next start makes a fresh root and carrier.
+        CoroutineHandler next = mManager.StartHandler(Frames(1));
+        Assert.True(next.SceneObject.ActiveInHierarchy);
+        Assert.NotSame(next, request.Handler);
+    }
+
+    [Fact]
     public void WaitsFollowTheFrameAndScaledTime()
     {
         bool endOfFrame = false;

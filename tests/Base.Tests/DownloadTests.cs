@@ -147,6 +147,30 @@ public sealed class DownloadTests : IDisposable
     }
 
     [Fact]
+    public void DisposingABundleRequestUnloadsItsBundle()
+    {
+        var writer = new BundleWriter("web/dispose.ab");
+        writer.Add(AssetKind.Text, "t", Encoding.UTF8.GetBytes("x"));
+        byte[] bundle = writer.ToArray();
+        mServer.Handler = async c =>
+        {
+            await c.Response.OutputStream.WriteAsync(bundle);
+            c.Response.Close();
+        };
+        WebRequest? www = WebRequest.GetAssetBundle(mServer.Url("/dispose.ab"));
+        www.SendWebRequest();
+        RunUntil(() => www.IsDone);
+        AssetBundle opened = www.DownloadHandler.AssetBundle!;
+        TextAsset text = opened.LoadAsset<TextAsset>("t")!;
+
+        WWWAssist.Dispose(ref www, false);
+
+        Assert.Null(www);
+        Assert.True(opened.IsClosed);
+        Assert.Equal("x", text.Text);
+    }
+
+    [Fact]
     public void LoadGivesAnUnsentGetAndDestroyClearsTheReference()
     {
         WebRequest? www = WWWAssist.Load(mServer.Url("/x"));

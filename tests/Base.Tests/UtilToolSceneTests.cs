@@ -43,6 +43,7 @@ public sealed class UtilToolSceneTests : IDisposable
         Color packed = UtilTool.ToColor(0x80FF4000u);
         Assert.Equal(new Color(0f, 64f / 255, 1f, 128f / 255), packed);
         Assert.Equal(new Color(1f, 0f, 51f / 255, 0f), UtilTool.ToColor(255, 0, 51, 0));
+        Assert.Equal(packed, UtilTool.ToColor(new Color32(0, 64, 255, 128)));
         Assert.Equal(15, UtilTool.Get0XValue('F'));
         Assert.Equal(0, UtilTool.Get0XValue('f'));
         Assert.Equal(0, UtilTool.Get0XValue('G'));
@@ -129,6 +130,26 @@ public sealed class UtilToolSceneTests : IDisposable
         Assert.True(grand.IsDestroyed);
         UtilTool.SafeDestroy(child);
         UtilTool.SafeDestroy(null);
+    }
+
+    [Fact]
+    public void AsyncExtractionReportsOnTheMainThread()
+    {
+        string dir = Path.Combine(mEngine.PersistentDataPath, "zip");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "a.txt"), "a");
+        string zipPath = Path.Combine(mEngine.PersistentDataPath, "a.zip");
+        UtilTool.CreateZip(zipPath, null, dir, new List<string> { "a.txt" }, 5);
+
+        int mainThread = Environment.CurrentManagedThreadId;
+        int reportedOn = -1;
+        bool? result = null;
+        UtilTool.DecompressFileAsync(zipPath, Path.Combine(mEngine.PersistentDataPath, "out"), ok => { result = ok; reportedOn = Environment.CurrentManagedThreadId; });
+        mEngine.RunUntil(() => result.HasValue, 2000);
+
+        Assert.True(result);
+        Assert.Equal(mainThread, reportedOn);
+        Assert.True(File.Exists(zipPath));
     }
 
     [Fact]

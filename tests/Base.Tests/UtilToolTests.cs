@@ -241,7 +241,9 @@ public sealed class UtilToolTests : IDisposable
             (Path.Combine(mDir, "evil4.txt"), "x"),
             ("folder/", ""),
             ("braces{0}/", ""),
-            ("sub/../b.txt", "inside"));
+            ("sub/../b.txt", "inside"),
+            ("win\\sub\\c.txt", "windows"),
+            ("..\\evil5.txt", "x"));
 
         using var log = new UtilLogCapture();
         using var zip = new ZipInputStream(new MemoryStream(archive));
@@ -249,6 +251,7 @@ public sealed class UtilToolTests : IDisposable
 
         Assert.Equal("kept", File.ReadAllText(Path.Combine(target, "ok", "a.txt")));
         Assert.Equal("inside", File.ReadAllText(Path.Combine(target, "b.txt")));
+        Assert.Equal("windows", File.ReadAllText(Path.Combine(target, "win", "sub", "c.txt")));
         Assert.Empty(Directory.GetFiles(Path.Combine(mDir, "out")));
         Assert.False(Directory.Exists(Path.Combine(mDir, "out", "target-sibling")));
         Assert.False(File.Exists(Path.Combine(mDir, "evil4.txt")));

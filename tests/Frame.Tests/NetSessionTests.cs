@@ -160,4 +160,20 @@ public class NetSessionTests
         Assert.Throws<ObjectDisposedException>(() => rKept!.ReadByte());
         rClient.Dispose();
     }
+
+    [Fact]
+    public void BrokenStream_WithoutAnErrorSubscriber_EndsTheReceiveLoopInsteadOfSpinning()
+    {
+        using var rLoop = new NetTestLoop();
+        using var rLog = new NetLogCapture();
+        using var rPeer = new TcpPeer();
+        var c = new TService().ConnectChannel(rPeer.EndPoint);
+        var rSession = new NetworkSession(null, c, null);
+        using TcpClient rServerSide = rPeer.Listener.AcceptTcpClient();
+        rServerSide.GetStream().Write(Convert.FromHexString("DF50" + "FFFFFF7F" + "0000" + "0100"));
+        rLoop.RunUntil(() => rLog.Messages.Count(m => m.Type == Kiln.LogType.Error) > 0, 5, "the parse failure");
+        rLoop.RunFor(100);
+        Assert.InRange(rLog.Messages.Count(m => m.Type == Kiln.LogType.Error), 1, 3);
+        rSession.Dispose();
+    }
 }

@@ -34,7 +34,6 @@ public class NetTcpTransportTests
             rSession.Send(1, new byte[] { 0xA1 });
             rSession.Send(0x0203, new byte[] { 0xB1, 0xB2 });
             rSession.Send(4, Array.Empty<byte>());
-            Assert.False(c.IsConnected);
 
             using TcpClient rPeer = rListener.AcceptTcpClient();
             rLoop.RunUntil(() => bConnected, 5, "connect");

@@ -118,3 +118,29 @@ public class InstantiateTests
         Assert.Equal("T(Clone)(Clone).Awake T(Clone)(Clone).OnEnable K.Awake K.OnEnable", string.Join(" ", Recorder.Log));
     }
 }
+
+public class InstantiatePlacementTests
+{
+    [Fact]
+    public void ACopyIsPlacedByParentPositionOrTheOriginalsWorldPlacement()
+    {
+        using var engine = HeadlessEngine.Start();
+        var holder = new SceneObject("holder").Transform;
+        holder.Position = new System.Numerics.Vector3(10, 0, 0);
+        var child = new SceneObject("child").Transform;
+        child.SetParent(holder, false);
+        child.LocalPosition = new System.Numerics.Vector3(1, 0, 0);
+
+        Transform loose = EngineObject.Instantiate(child.SceneObject).Transform;
+        Assert.Null(loose.Parent);
+        Assert.Equal(new System.Numerics.Vector3(11, 0, 0), loose.Position);
+
+        var other = new SceneObject("other").Transform;
+        other.Position = new System.Numerics.Vector3(0, 5, 0);
+        Assert.Equal(new System.Numerics.Vector3(1, 5, 0), EngineObject.Instantiate(child.SceneObject, other).Transform.Position);
+        Assert.Equal(new System.Numerics.Vector3(11, 0, 0), EngineObject.Instantiate(child.SceneObject, other, worldPositionStays: true).Transform.Position);
+        var placed = EngineObject.Instantiate(child.SceneObject, new System.Numerics.Vector3(3, 3, 3), System.Numerics.Quaternion.Identity, other);
+        Assert.Same(other, placed.Transform.Parent);
+        Assert.Equal(new System.Numerics.Vector3(3, 3, 3), placed.Transform.Position);
+    }
+}

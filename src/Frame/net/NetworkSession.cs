@@ -54,6 +54,13 @@ public sealed class NetworkSession : IDisposable
             {
                 rPacket = await mChannel.Recv();
             }
+            catch (InvalidDataException e)
+            {
+                // The stream can no longer be cut into frames and every later Recv fails the same way:
+                // waiting on would spin. The channel has reported error 5; its owner removes the session.
+                if (!IsDisposed) Debuger.LogError(e);
+                return;
+            }
             catch (Exception e)
             {
                 if (!IsDisposed) Debuger.LogError(e);

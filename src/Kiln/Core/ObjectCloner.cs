@@ -48,6 +48,13 @@ internal static class ObjectCloner
             }
             copy.Transform.SetParent(parent, worldPositionStays);
         }
+        else if (original.Transform.Parent != null)
+        {
+            // A copy of a child becomes a root where the original is in the world.
+            copy.Transform.LocalPosition = original.Transform.Position;
+            copy.Transform.LocalRotation = original.Transform.Rotation;
+            copy.Transform.LocalScale = original.Transform.LossyScale;
+        }
         copy.SetActive(original.ActiveSelf);
         return copy;
     }

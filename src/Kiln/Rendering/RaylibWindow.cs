@@ -46,20 +46,12 @@ internal sealed class RaylibWindow : IDisposable
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frame = 0;
-        bool paused = false;
+        var activity = new WindowActivity();
         while (!Application.IsQuitRequested && (frames <= 0 || frame < frames))
         {
             if (Raylib.WindowShouldClose()) break;
 
-            bool minimized = Raylib.IsWindowMinimized();
-            if (minimized != paused)
-            {
-                paused = minimized;
-                EngineLoop.RaisePause(paused);
-            }
-            bool focused = Raylib.IsWindowFocused();
-            if (focused != Application.IsFocused) EngineLoop.RaiseFocus(focused);
-            if (paused || (!focused && !Application.RunInBackground))
+            if (!activity.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()))
             {
                 // Nothing runs while paused; keep the window responsive and the clock from jumping on resume.
                 Raylib.PollInputEvents();

@@ -39,7 +39,13 @@ public class WebRequest : IDisposable
     private bool mDisposed;
 
     public WebRequest(string url, string method, byte[]? uploadData = null, string? uploadContentType = null)
+        : this(url, method, uploadData, uploadContentType, new DownloadHandler())
     {
+    }
+
+    private WebRequest(string url, string method, byte[]? uploadData, string? uploadContentType, DownloadHandler handler)
+    {
+        DownloadHandler = handler;
         Url = url ?? throw new ArgumentNullException(nameof(url));
         Method = method ?? throw new ArgumentNullException(nameof(method));
         mUploadData = uploadData;
@@ -47,6 +53,9 @@ public class WebRequest : IDisposable
     }
 
     public static WebRequest Get(string url) => new WebRequest(url, "GET");
+
+    /// <summary>A GET whose body is an asset bundle, opened through <see cref="DownloadHandler.AssetBundle"/>.</summary>
+    public static WebRequest GetAssetBundle(string url, uint crc = 0) => new WebRequest(url, "GET", null, null, new DownloadHandler(true, crc));
 
     public static WebRequest Post(string url, WWWForm form) => new WebRequest(url, "POST", form.Data, form.ContentType);
 
@@ -75,7 +84,7 @@ public class WebRequest : IDisposable
     /// <summary>What went wrong, or null.</summary>
     public string? Error { get; private set; }
 
-    public DownloadHandler DownloadHandler { get; } = new DownloadHandler();
+    public DownloadHandler DownloadHandler { get; }
 
     /// <summary>Fraction received, 0 to 1; stays 0 while the length is unknown and is 1 once the body is complete.</summary>
     public float DownloadProgress
@@ -144,10 +153,10 @@ public class WebRequest : IDisposable
         var outcome = new Outcome();
         try
         {
-            if (!Uri.TryCreate(Url, UriKind.Absolute, out Uri? uri))
+            if (TryLocalPath(Url, out string? localPath))
+                await ReadFileAsync(localPath, outcome, token).ConfigureAwait(false);
+            else if (!Uri.TryCreate(Url, UriKind.Absolute, out Uri? uri))
                 Fail(outcome, "Malformed URL");
-            else if (uri.IsFile)
-                await ReadFileAsync(uri, outcome, token).ConfigureAwait(false);
             else if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
                 await ReadHttpAsync(uri, outcome, token).ConfigureAwait(false);
             else
@@ -234,9 +243,30 @@ public class WebRequest : IDisposable
         }
     }
 
-    private async Task ReadFileAsync(Uri uri, Outcome outcome, CancellationToken token)
+    /// <summary>
+    /// The file a "file://" address names. Addresses are often made by gluing "file://" to a plain path, so
+    /// the path is taken as written first ('#', '%' and spaces are legal in file names) and unescaped only
+    /// when no such file exists.
+    /// </summary>
+    private static bool TryLocalPath(string url, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? path)
     {
-        string path = uri.LocalPath;
+        path = null;
+        if (!url.StartsWith("file://", StringComparison.OrdinalIgnoreCase)) return false;
+        string rest = url.Substring("file://".Length);
+        if (rest.StartsWith("localhost/", StringComparison.OrdinalIgnoreCase)) rest = rest.Substring("localhost".Length);
+        // "file:///C:/x" on Windows: the drive follows the third slash.
+        if (OperatingSystem.IsWindows() && rest.Length > 2 && rest[0] == '/' && rest[2] == ':') rest = rest.Substring(1);
+        path = rest;
+        if (!File.Exists(rest) && rest.Contains('%'))
+        {
+            string unescaped = Uri.UnescapeDataString(rest);
+            if (File.Exists(unescaped)) path = unescaped;
+        }
+        return true;
+    }
+
+    private async Task ReadFileAsync(string path, Outcome outcome, CancellationToken token)
+    {
         if (!File.Exists(path))
         {
             Fail(outcome, "Cannot open file: " + path);

@@ -14,6 +14,11 @@ public class JsonNode
     private string mKey = string.Empty;
     private JsonNode? mNode;
 
+    public JsonNode() { }
+
+    // Scalars set their text without a virtual call while being constructed.
+    internal JsonNode(string? rValue) { mValue = rValue; }
+
     /// <summary>The scalar text. Objects and arrays keep a value of their own that the model never sets.</summary>
     public virtual string? Value { get => mValue; set => mValue = value; }
 

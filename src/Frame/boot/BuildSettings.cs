@@ -1,0 +1,61 @@
+using System.Globalization;
+using System.Text.Json;
+using Kiln;
+
+namespace Frame;
+
+/// <summary>
+/// The build's fixed settings: JSON objects in built-in text resources ("game_setting", "game_config"),
+/// read into maps whose values are used through their text form. A missing key is an error where it is used.
+/// </summary>
+public static class BuildSettings
+{
+    public const string GameSettingResource = "game_setting";
+    public const string GameConfigResource = "game_config";
+
+    /// <summary>Key of the 32-character cipher key of the stored settings, in "game_config".</summary>
+    public const string CipherKeyName = "CORE_CONFIG_KEY";
+
+    /// <summary>Reads a built-in JSON object resource; a missing or malformed resource is an error naming it.</summary>
+    public static Dictionary<string, object> Load(string rResourceName)
+    {
+        var asset = Resources.Load<TextAsset>(rResourceName)
+                    ?? throw new FileNotFoundException("build settings resource \"" + rResourceName + "\" is missing");
+        return Parse(asset.Text, rResourceName);
+    }
+
+    /// <summary>Parses one settings object; numbers keep their decimal text, nested values their JSON text.</summary>
+    public static Dictionary<string, object> Parse(string rJson, string rOrigin)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(rJson, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
+        catch (JsonException e) { throw new FormatException("build settings resource \"" + rOrigin + "\" is not valid JSON: " + e.Message, e); }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new FormatException("build settings resource \"" + rOrigin + "\" is not a JSON object");
+            var map = new Dictionary<string, object>();
+            foreach (var member in doc.RootElement.EnumerateObject())
+            {
+                map[member.Name] = member.Value.ValueKind switch
+                {
+                    JsonValueKind.String => member.Value.GetString()!,
+                    JsonValueKind.Number => member.Value.TryGetInt64(out long l) ? l : member.Value.GetDouble(),
+                    JsonValueKind.True => true,
+                    JsonValueKind.False => false,
+                    JsonValueKind.Null => string.Empty,
+                    _ => member.Value.GetRawText(),
+                };
+            }
+            return map;
+        }
+    }
+
+    /// <summary>The text form of a setting; raises a missing-key error naming the key and the table.</summary>
+    public static string Text(Dictionary<string, object>? rTable, string rKey, string rTableName)
+    {
+        if (rTable == null || !rTable.TryGetValue(rKey, out object? value))
+            throw new KeyNotFoundException("build setting \"" + rKey + "\" is missing from \"" + rTableName + "\"");
+        return Convert.ToString(value, CultureInfo.InvariantCulture) ?? string.Empty;
+    }
+}

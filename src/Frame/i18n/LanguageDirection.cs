@@ -1,0 +1,7 @@
+namespace Frame;
+
+public enum LanguageDirection
+{
+    LeftToRight = 0,
+    RightToLeft = 1,
+}

@@ -1,0 +1,7 @@
+namespace Kiln.UI;
+
+/// <summary>Lays its children out left to right.</summary>
+public sealed class HorizontalLayoutGroup : LayoutGroup
+{
+    protected override int MainAxis => 0;
+}

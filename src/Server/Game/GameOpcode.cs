@@ -1,0 +1,14 @@
+namespace Server.Game;
+
+/// <summary>Message kinds the demo server understands. Bodies are opaque unless noted.</summary>
+public static class GameOpcode
+{
+    /// <summary>Answered with the same opcode and body.</summary>
+    public const ushort Echo = 1;
+    /// <summary>Body: room id, signed 32-bit little-endian. Answered with the same message.</summary>
+    public const ushort JoinRoom = 2;
+    /// <summary>Relayed, unchanged, to every session of the sender's room (the sender included).</summary>
+    public const ushort RoomMessage = 3;
+    /// <summary>Leaves the room; answered with the same message.</summary>
+    public const ushort LeaveRoom = 4;
+}

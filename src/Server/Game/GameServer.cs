@@ -1,0 +1,174 @@
+using System.Buffers.Binary;
+using System.Net;
+using Base;
+using Frame;
+
+namespace Server.Game;
+
+/// <summary>
+/// The demo game server: the listening side of both transports on one thread of its own. It
+/// accepts any number of sessions, answers the echo opcode and relays room messages to every
+/// session of a room. Start it, read the ports, dispose it to stop.
+/// </summary>
+public sealed class GameServer : IDisposable
+{
+    private readonly GameServerOptions mOptions;
+    private readonly GameLoop mLoop = new();
+    private readonly Thread mThread;
+    private readonly ManualResetEventSlim mStarted = new();
+    private Exception? mStartFailure;
+
+    private KService? mKcp;
+    private TService? mTcp;
+    private readonly List<ServerSession> mSessions = new();
+    private readonly Dictionary<int, List<ServerSession>> mRooms = new();
+    private readonly byte[] mScratch = new byte[Packet.MinSize + ushort.MaxValue];
+    private readonly byte[] mRelay = new byte[ushort.MaxValue];
+
+    public GameServer(GameServerOptions rOptions)
+    {
+        mOptions = rOptions;
+        mThread = new Thread(ThreadMain) { IsBackground = true, Name = "GameServer" };
+    }
+
+    public int KcpPort { get; private set; }
+    public int TcpPort { get; private set; }
+    public IPEndPoint? KcpEndPoint => mKcp == null ? null : new IPEndPoint(mOptions.Host, KcpPort);
+    public IPEndPoint? TcpEndPoint => mTcp == null ? null : new IPEndPoint(mOptions.Host, TcpPort);
+
+    /// <summary>Sessions alive (read on the server thread, or for display).</summary>
+    public int SessionCount => Volatile.Read(ref mSessionCount);
+    private int mSessionCount;
+
+    /// <summary>Binds the listeners on the server thread; raises when one cannot be bound.</summary>
+    public GameServer Start()
+    {
+        mThread.Start();
+        mStarted.Wait();
+        if (mStartFailure != null) throw new InvalidOperationException("game server failed to start: " + mStartFailure.Message, mStartFailure);
+        return this;
+    }
+
+    private void ThreadMain()
+    {
+        try
+        {
+            SynchronizationContext.SetSynchronizationContext(mLoop);
+            if (mOptions.Kcp)
+            {
+                mKcp = new KService(new IPEndPoint(mOptions.Host, mOptions.KcpPort));
+                KcpPort = mKcp.LocalEndPoint!.Port;
+            }
+            if (mOptions.Tcp)
+            {
+                mTcp = new TService(new IPEndPoint(mOptions.Host, mOptions.TcpPort));
+                TcpPort = mTcp.LocalEndPoint!.Port;
+            }
+        }
+        catch (Exception e)
+        {
+            mStartFailure = e;
+            mKcp?.Dispose();
+            mTcp?.Dispose();
+            mStarted.Set();
+            return;
+        }
+        mLoop.Post(_ =>
+        {
+            if (mKcp != null) _ = AcceptLoop(mKcp, true);
+            if (mTcp != null) _ = AcceptLoop(mTcp, false);
+        }, null);
+        mStarted.Set();
+        mLoop.Run(Tick);
+
+        foreach (ServerSession rSession in mSessions.ToArray()) rSession.Channel.Dispose();
+        mKcp?.Dispose();
+        mTcp?.Dispose();
+    }
+
+    private void Tick()
+    {
+        mKcp?.Update();
+        // Drop finished sessions outside of their own callbacks.
+        for (int i = mSessions.Count - 1; i >= 0; i--)
+        {
+            ServerSession rSession = mSessions[i];
+            if (!rSession.IsDisposed) continue;
+            LeaveRoom(rSession);
+            mSessions.RemoveAt(i);
+        }
+        Volatile.Write(ref mSessionCount, mSessions.Count);
+    }
+
+    private async Task AcceptLoop(AService rService, bool bIsKcp)
+    {
+        while (true)
+        {
+            AChannel rChannel;
+            try
+            {
+                rChannel = await rService.AcceptChannel();
+            }
+            catch (Exception e)
+            {
+                if (e is ObjectDisposedException || e is System.Net.Sockets.SocketException) return;
+                Debuger.LogError(e);
+                continue;
+            }
+            var rSession = new ServerSession(this, rChannel, bIsKcp);
+            // Any channel error ends the session; the channel then leaves its service.
+            rChannel.ErrorCallback += (c, nError) => c.Dispose();
+            mSessions.Add(rSession);
+            _ = rSession.Run();
+        }
+    }
+
+    internal void Handle(ServerSession rSession, Packet rPacket)
+    {
+        ReadOnlySpan<byte> rBody = rPacket.Bytes.AsSpan(0, rPacket.Length);
+        switch (rPacket.Opcode)
+        {
+            case GameOpcode.Echo:
+                rSession.Send(GameOpcode.Echo, rBody, mScratch);
+                break;
+            case GameOpcode.JoinRoom:
+                if (rBody.Length < 4) return;
+                LeaveRoom(rSession);
+                int nRoom = BinaryPrimitives.ReadInt32LittleEndian(rBody);
+                if (nRoom == 0) return;
+                if (!mRooms.TryGetValue(nRoom, out List<ServerSession>? rMembers)) mRooms[nRoom] = rMembers = new List<ServerSession>();
+                rMembers.Add(rSession);
+                rSession.Room = nRoom;
+                rSession.Send(GameOpcode.JoinRoom, rBody, mScratch);
+                break;
+            case GameOpcode.RoomMessage:
+                if (rSession.Room == 0 || !mRooms.TryGetValue(rSession.Room, out List<ServerSession>? rRoom)) return;
+                // The body lives in the parser's packet; sending never parses, but keep a copy of our own.
+                rBody.CopyTo(mRelay);
+                for (int i = 0; i < rRoom.Count; i++) rRoom[i].Send(GameOpcode.RoomMessage, mRelay.AsSpan(0, rBody.Length), mScratch);
+                break;
+            case GameOpcode.LeaveRoom:
+                LeaveRoom(rSession);
+                rSession.Send(GameOpcode.LeaveRoom, rBody, mScratch);
+                break;
+        }
+    }
+
+    private void LeaveRoom(ServerSession rSession)
+    {
+        if (rSession.Room == 0) return;
+        if (mRooms.TryGetValue(rSession.Room, out List<ServerSession>? rMembers))
+        {
+            rMembers.Remove(rSession);
+            if (rMembers.Count == 0) mRooms.Remove(rSession.Room);
+        }
+        rSession.Room = 0;
+    }
+
+    public void Dispose()
+    {
+        if (!mThread.IsAlive) return;
+        mLoop.Stop();
+        mThread.Join(5000);
+    }
+}
