@@ -55,6 +55,12 @@ public class AssetsTestHolder : Behaviour
     public override void OnEnable() => Hooks.Add("enable " + SceneObject.Name);
 }
 
+/// <summary>A component that cannot be made.</summary>
+public class AssetsTestBroken : Component
+{
+    public AssetsTestBroken() => throw new InvalidOperationException("broken on purpose");
+}
+
 public sealed class AssetsTemplateTests : IDisposable
 {
     private readonly AssetsFixture mFx = new();
@@ -163,6 +169,7 @@ public sealed class AssetsTemplateTests : IDisposable
         { "objects": [ { "name": "root", "components": [
             { "type": "No.Such.Component" },
             { "type": "System.String" },
+            { "type": "Kiln.Tests.AssetsTestBroken" },
             { "type": "Kiln.Tests.AssetsTestHolder", "fields": {
                 "count": "not a number", "nosuchfield": 1, "mode": "Bogus", "speed": 2.5, "peer": { "ref": 99 },
                 "icon": { "asset": "Logo/missing" }, "steps": [1, "x", 3], "style": { "size": 3, "extra": true } } } ],
@@ -176,7 +183,7 @@ public sealed class AssetsTemplateTests : IDisposable
         Assert.Null(h.peer);
         Assert.Equal("child", root.Transform.GetChild(0).Name);
         string[] errors = mFx.Errors;
-        foreach (string expected in new[] { "No.Such.Component", "System.String", ".count", "nosuchfield", ".mode", "id 99", "Logo/missing", "steps[1]", "extra", "Prefabs/missing" })
+        foreach (string expected in new[] { "No.Such.Component", "System.String", ".count", "nosuchfield", ".mode", "id 99", "Logo/missing", "steps[1]", "extra", "Prefabs/missing", "broken on purpose" })
             Assert.True(errors.Any(e => e.Contains(expected)), expected + " not reported in:\n" + string.Join("\n", errors));
         Assert.Equal(["awake root", "enable root"], AssetsTestHolder.Hooks);
     }
