@@ -55,11 +55,16 @@ public class AssetsTestHolder : Behaviour
     public override void OnEnable() => Hooks.Add("enable " + SceneObject.Name);
 }
 
+/// <summary>A component that cannot be made.</summary>
+public class AssetsTestBroken : Component
+{
+    public AssetsTestBroken() => throw new InvalidOperationException("broken on purpose");
+}
+
 public sealed class AssetsTemplateTests : IDisposable
 {
     private readonly AssetsFixture mFx = new();
     private readonly HeadlessEngine mEngine = HeadlessEngine.Start();
-    private readonly string mOldRoot = Resources.RootPath;
 
     public AssetsTemplateTests()
     {
@@ -70,7 +75,7 @@ public sealed class AssetsTemplateTests : IDisposable
     public void Dispose()
     {
         mEngine.Dispose();
-        Resources.RootPath = mOldRoot;
+        Resources.RootPath = ""; // back to the data folder's
         mFx.Dispose();
     }
 
@@ -164,6 +169,7 @@ public sealed class AssetsTemplateTests : IDisposable
         { "objects": [ { "name": "root", "components": [
             { "type": "No.Such.Component" },
             { "type": "System.String" },
+            { "type": "Kiln.Tests.AssetsTestBroken" },
             { "type": "Kiln.Tests.AssetsTestHolder", "fields": {
                 "count": "not a number", "nosuchfield": 1, "mode": "Bogus", "speed": 2.5, "peer": { "ref": 99 },
                 "icon": { "asset": "Logo/missing" }, "steps": [1, "x", 3], "style": { "size": 3, "extra": true } } } ],
@@ -177,7 +183,7 @@ public sealed class AssetsTemplateTests : IDisposable
         Assert.Null(h.peer);
         Assert.Equal("child", root.Transform.GetChild(0).Name);
         string[] errors = mFx.Errors;
-        foreach (string expected in new[] { "No.Such.Component", "System.String", ".count", "nosuchfield", ".mode", "id 99", "Logo/missing", "steps[1]", "extra", "Prefabs/missing" })
+        foreach (string expected in new[] { "No.Such.Component", "System.String", ".count", "nosuchfield", ".mode", "id 99", "Logo/missing", "steps[1]", "extra", "Prefabs/missing", "broken on purpose" })
             Assert.True(errors.Any(e => e.Contains(expected)), expected + " not reported in:\n" + string.Join("\n", errors));
         Assert.Equal(["awake root", "enable root"], AssetsTestHolder.Hooks);
     }
