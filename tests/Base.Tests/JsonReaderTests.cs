@@ -115,10 +115,10 @@ public class JsonReaderTests
     [MemberData(nameof(Documents))]
     public void ReadsTheDialect(string text, string tree, int emptyKeyLogs)
     {
-        using var log = new JsonTestLog();
+        using var log = new LogCapture();
         JsonNode? root = JsonParser.Parse(text);
         Assert.Equal(tree, Describe(root));
-        Assert.Equal(emptyKeyLogs, log.ErrorsWith(EMPTY_KEY));
+        Assert.Equal(emptyKeyLogs, log.CountExact(EMPTY_KEY, Kiln.LogType.Error));
         Assert.Equal(tree, Describe(JsonReferenceReader.Parse(text)));
     }
 
@@ -207,7 +207,7 @@ public class JsonReaderTests
             string text = sb.ToString();
 
             string expected, actual;
-            using (new JsonTestLog())
+            using (new LogCapture())
             {
                 try { expected = Describe(JsonReferenceReader.Parse(text)); }
                 catch (InvalidOperationException) { expected = "failure"; }
@@ -236,7 +236,7 @@ public class JsonReaderTests
     [MemberData(nameof(Garbage))]
     public void LongRunsOfUnreadableTextAreSkippedInOnePass(string text, string tree)
     {
-        using var log = new JsonTestLog();
+        using var log = new LogCapture();
         Assert.Equal(tree, Describe(JsonParser.Parse(text)));
     }
 
