@@ -58,6 +58,57 @@ public sealed class Texture2D : Asset
         return mPixels[PixelIndex(x, y) + 3] / 255f;
     }
 
+    /// <summary>Pixel (x, y) as a colour; coordinates are clamped to the texture.</summary>
+    public Color GetPixel(int x, int y)
+    {
+        var (r, g, b, a) = GetPixelBytes(x, y);
+        return new Color32(r, g, b, a);
+    }
+
+    /// <summary>The colour at texture coordinate (u, v) in 0..1, blended from the four nearest pixels.</summary>
+    public Color GetPixelBilinear(float u, float v)
+    {
+        CheckReadable();
+        float fx = u * Width - 0.5f, fy = v * Height - 0.5f;
+        int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
+        float tx = fx - x0, ty = fy - y0;
+        Span<float> acc = stackalloc float[4];
+        for (int k = 0; k < 4; k++)
+        {
+            int xi = x0 + (k & 1), yi = y0 + (k >> 1);
+            float w = ((k & 1) != 0 ? tx : 1 - tx) * ((k >> 1) != 0 ? ty : 1 - ty);
+            int i = PixelIndex(xi, yi);
+            for (int c = 0; c < 4; c++) acc[c] += w * mPixels[i + c];
+        }
+        return new Color(acc[0] / 255f, acc[1] / 255f, acc[2] / 255f, acc[3] / 255f);
+    }
+
+    /// <summary>Every pixel as a colour, rows bottom-up.</summary>
+    public Color32[] GetPixels32()
+    {
+        CheckReadable();
+        var result = new Color32[Width * Height];
+        for (int i = 0; i < result.Length; i++)
+            result[i] = new Color32(mPixels[i * 4], mPixels[i * 4 + 1], mPixels[i * 4 + 2], mPixels[i * 4 + 3]);
+        return result;
+    }
+
+    public void SetPixel(int x, int y, Color color)
+    {
+        static byte B(float f) => (byte)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f);
+        SetPixelBytes(x, y, B(color.R), B(color.G), B(color.B), B(color.A));
+    }
+
+    public void SetPixels32(Color32[] colors)
+    {
+        CheckReadable();
+        if (colors.Length != Width * Height) throw new ArgumentException("need " + Width * Height + " colours", nameof(colors));
+        for (int i = 0; i < colors.Length; i++)
+        {
+            mPixels[i * 4] = colors[i].R; mPixels[i * 4 + 1] = colors[i].G; mPixels[i * 4 + 2] = colors[i].B; mPixels[i * 4 + 3] = colors[i].A;
+        }
+    }
+
     public void SetPixelBytes(int x, int y, byte r, byte g, byte b, byte a)
     {
         CheckReadable();

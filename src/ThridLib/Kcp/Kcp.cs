@@ -23,7 +23,11 @@ public sealed partial class Kcp
     public const byte CMD_WINS = 84;     // window answer: tells the peer our window
     public const int ASK_SEND = 1;
     public const int ASK_TELL = 2;
-    public const int WND_SND = 32;
+    /// <summary>
+    /// Default send window. 128 rather than the customary 32: with the 10 ms flush interval, a window
+    /// of 32 segments caps one connection at about 3,000 small messages a second.
+    /// </summary>
+    public const int WND_SND = 128;
     /// <summary>
     /// Default receive window. 256 rather than the customary 128 so that a whole 65,535-byte message
     /// over a 512-byte MTU (135 fragments) can always be reassembled.

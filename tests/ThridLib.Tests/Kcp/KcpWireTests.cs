@@ -74,7 +74,7 @@ public class KcpWireTests
                 p += 24 + nLen;
             }
         }
-        // The send window (32 by default, 256 here) bounds what leaves at once.
+        // The send window (128 by default, 256 here) bounds what leaves at once.
         Assert.Equal(nFragments, rSegments.Count);
         for (int i = 0; i < nFragments; i++)
         {
