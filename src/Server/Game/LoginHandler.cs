@@ -29,10 +29,18 @@ public static class LoginHandler
 
     private static long sNextPlayer;
 
-    /// <summary>Answers a login; false for any other opcode. An unreadable request is answered with code 1.</summary>
+    /// <summary>Answers a login; false for any other opcode.</summary>
     public static bool TryHandle(ServerSession rSession, ushort nOpcode, ReadOnlySpan<byte> rBody, byte[] rScratch)
     {
         if (nOpcode != Login) return false;
+        byte[] answer = Answer(rBody);
+        rSession.Send(LoginAck, answer, rScratch);
+        return true;
+    }
+
+    /// <summary>The body of the answer to a login request: code 0 and a welcome, 2 without an account, 1 when unreadable.</summary>
+    public static byte[] Answer(ReadOnlySpan<byte> rBody)
+    {
         LoginResponse answer;
         try
         {
@@ -42,14 +50,13 @@ public static class LoginHandler
                 ? new LoginResponse { Code = 2, Message = "account required" }
                 : new LoginResponse { Code = 0, Message = "welcome " + account, PlayerId = Interlocked.Increment(ref sNextPlayer) };
         }
-        catch (ProtoException e)
+        catch (Exception e) when (e is ProtoException or IOException or InvalidOperationException or OverflowException or ArgumentException)
         {
             Debuger.LogWarning("login request unreadable: " + e.Message);
             answer = new LoginResponse { Code = 1, Message = "bad request" };
         }
         using var body = new MemoryStream();
         Serializer.Serialize(body, answer);
-        rSession.Send(LoginAck, body.GetBuffer().AsSpan(0, (int)body.Length), rScratch);
-        return true;
+        return body.ToArray();
     }
 }
