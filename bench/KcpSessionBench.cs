@@ -28,12 +28,12 @@ public class KcpSessionBench
     private int mEchoes;
 
     private NetManager mLnlServer = null!;
-    private NetManager mLnlClient = null!;
+    private NetManager[] mLnlClients = null!;
     private NetPeer[] mPeers = null!;
     private int mLnlEchoes;
 
-    [GlobalSetup]
-    public void Setup()
+    [GlobalSetup(Target = nameof(KcpSession))]
+    public void SetupKcp()
     {
         mBody = new byte[MessageSize];
         new Random(1).NextBytes(mBody);
@@ -47,6 +47,14 @@ public class KcpSessionBench
         foreach (NetworkSession s in mSessions) s.Send(GameOpcode.Echo, mBody);
         mLoop.Pump(() => mEchoes == Connections, mKcp.Update, 10);
         Console.WriteLine("// kcp sessions ready");
+    }
+
+    [GlobalSetup(Target = nameof(LiteNetLibReliableOrdered))]
+    public void SetupLiteNetLib()
+    {
+        mBody = new byte[MessageSize];
+        new Random(1).NextBytes(mBody);
+        mLoop.Install();
 
         // LiteNetLib: the server echoes on its receive thread (no polling delay), the client polls in our loop.
         var rServerListener = new EventBasedNetListener();
@@ -59,15 +67,20 @@ public class KcpSessionBench
         mLnlServer = new NetManager(rServerListener) { UnsyncedEvents = true, AutoRecycle = false };
         mLnlServer.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
 
+        // One client manager per connection: a manager holds one peer per remote endpoint.
         var rClientListener = new EventBasedNetListener();
         rClientListener.NetworkReceiveEvent += (peer, reader, channel, method) => { mLnlEchoes++; reader.Recycle(); };
-        mLnlClient = new NetManager(rClientListener) { AutoRecycle = false };
-        mLnlClient.Start();
+        mLnlClients = new NetManager[Connections];
         mPeers = new NetPeer[Connections];
-        for (int i = 0; i < Connections; i++) mPeers[i] = mLnlClient.Connect("127.0.0.1", mLnlServer.LocalPort, "bench")!;
-        mLoop.Pump(() => mLnlClient.ConnectedPeersCount == Connections, () => mLnlClient.PollEvents(), 10);
+        for (int i = 0; i < Connections; i++)
+        {
+            mLnlClients[i] = new NetManager(rClientListener) { AutoRecycle = false };
+            mLnlClients[i].Start();
+            mPeers[i] = mLnlClients[i].Connect("127.0.0.1", mLnlServer.LocalPort, "bench")!;
+        }
+        mLoop.Pump(() => mLnlServer.ConnectedPeersCount == Connections && AllConnected(), PollLnl, 20);
         foreach (NetPeer p in mPeers) p.Send(mBody, DeliveryMethod.ReliableOrdered);
-        mLoop.Pump(() => mLnlEchoes == Connections, () => mLnlClient.PollEvents(), 10);
+        mLoop.Pump(() => mLnlEchoes == Connections, PollLnl, 10);
         Console.WriteLine("// litenetlib peers ready");
     }
 
@@ -76,7 +89,19 @@ public class KcpSessionBench
     {
         int nTarget = mLnlEchoes + MESSAGES;
         for (int i = 0; i < MESSAGES; i++) mPeers[i % Connections].Send(mBody, DeliveryMethod.ReliableOrdered);
-        mLoop.Pump(() => mLnlEchoes >= nTarget, () => mLnlClient.PollEvents());
+        mLoop.Pump(() => mLnlEchoes >= nTarget, PollLnl);
+    }
+
+    private void PollLnl()
+    {
+        for (int i = 0; i < mLnlClients.Length; i++) mLnlClients[i].PollEvents();
+    }
+
+    private bool AllConnected()
+    {
+        for (int i = 0; i < mLnlClients.Length; i++)
+            if (mLnlClients[i].ConnectedPeersCount != 1) return false;
+        return true;
     }
 
     [Benchmark(OperationsPerInvoke = MESSAGES)]
@@ -88,13 +113,18 @@ public class KcpSessionBench
         mLoop.Pump(() => mEchoes >= nTarget, mKcp.Update);
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
+    [GlobalCleanup(Target = nameof(KcpSession))]
+    public void CleanupKcp()
     {
         foreach (NetworkSession s in mSessions) s.Dispose();
         mKcp.Dispose();
         mServer.Dispose();
-        mLnlClient.Stop();
+    }
+
+    [GlobalCleanup(Target = nameof(LiteNetLibReliableOrdered))]
+    public void CleanupLiteNetLib()
+    {
+        foreach (NetManager m in mLnlClients) m.Stop();
         mLnlServer.Stop();
     }
 }

@@ -32,6 +32,9 @@ public sealed class LogCapture : IDisposable
     /// <summary>How many messages are exactly <paramref name="text"/>.</summary>
     public int CountExact(string text) => Lines.Count(l => l.Text == text);
 
+    /// <summary>How many messages of <paramref name="type"/> are exactly <paramref name="text"/>.</summary>
+    public int CountExact(string text, LogType type) => Lines.Count(l => l.Type == type && l.Text == text);
+
     /// <summary>Whether any message matches.</summary>
     public bool Any(Func<(string Text, LogType Type), bool> match) => Lines.Any(match);
 

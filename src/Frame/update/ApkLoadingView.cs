@@ -35,7 +35,7 @@ public sealed class ApkLoadingView : Behaviour
 
     public override void Awake()
     {
-        Instance ??= this;
+        if (!EngineObject.IsAlive(Instance)) Instance = this;
         btn_ok?.SetActive(false);
     }
 
