@@ -40,36 +40,33 @@ public sealed class EndToEndModuleTests : IDisposable
 
     private static byte[] ModuleBytes => File.ReadAllBytes(RepoFile("src", "Hotfix", "bin", "{configuration}", "net10.0", "Hotfix.dll"));
 
-    private void PackModule()
+    private void PackModule(byte[] rModule, int nVersion)
     {
         byte[] template = File.ReadAllBytes(RepoFile("src", "Hotfix", "Pack", "uiview_lobby.template"));
         var bundles = new List<PackBundle>
         {
-            PackTool.ModuleBundle(ModuleBytes, null, ABStorage.LoadTypeQuickDecrypt, 0x2468ACE),
+            PackTool.ModuleBundle(rModule, null, ABStorage.LoadTypeQuickDecrypt, 0x2468ACE),
             new PackBundle("assets/hotfix/ui_lobby.ab", new[] { new PackAsset("uiview_lobby", template, AssetKind.Template) }),
         };
-        mPack.Pack(bundles);
+        mPack.Pack(bundles, nBundleVersion: nVersion, nResVersion: 2 + nVersion);
     }
 
     private static object? Read(object rTarget, string rProperty) =>
         rTarget.GetType().GetProperty(rProperty, BindingFlags.Instance | BindingFlags.Public)!.GetValue(rTarget);
 
-    [Theory]
-    [InlineData("kcp")]
-    [InlineData("tcp")]
-    public void Downloaded_module_loads_opens_its_lobby_and_connects_to_the_game_server(string protocol)
+    /// <summary>One start of the client past its update: the module loaded and its main logic started.</summary>
+    private object StartClient(HeadlessEngine rEngine, string rProtocol)
     {
-        PackModule();
-        UpdateLocations.Current = mPack.Locations();
-        using var engine = HeadlessEngine.Start();
-        int port = protocol == "tcp" ? mGame.TcpPort : mGame.KcpPort;
+        int port = rProtocol == "tcp" ? mGame.TcpPort : mGame.KcpPort;
         ABPlatform.Instance.GameConfig["GAME_SERVER"] = "127.0.0.1:" + port;
-        ABPlatform.Instance.GameConfig["GAME_SERVER_PROTOCOL"] = protocol;
+        ABPlatform.Instance.GameConfig["GAME_SERVER_PROTOCOL"] = rProtocol;
+        UpdateLocations.Current = mPack.Locations();
 
         Task<bool> update = HotfixUpdater.Instance.InitHotfixRes();
-        engine.RunUntil(() => update.IsCompleted, 3000);
+        rEngine.RunUntil(() => update.IsCompleted, 3000);
         Assert.True(update.IsCompletedSuccessfully, update.Exception?.ToString());
 
+        HotfixGameMainLogic.Instance = null;
         var main = new SceneObject("Main").AddComponent<HotfixGameMainLogic>();
         main.MainLogicScript = "Hotfix.Core.GameMainLogic";
         main.BattleScript = "Hotfix.Core.BattleLogic";
@@ -83,9 +80,20 @@ public sealed class EndToEndModuleTests : IDisposable
             UIItemPoolObj.Instance.Initialize();
             HotfixGameMainLogic.Instance!.Initialize();
         });
-        engine.RunUntil(() => loaded, 600);
+        rEngine.RunUntil(() => loaded, 600);
+        return main.MainLogicHotfixObj!.Object!;
+    }
 
-        object logic = main.MainLogicHotfixObj!.Object!;
+    private static string TextOf(string rName) => SceneObject.Find(rName)!.GetComponent<Kiln.UI.Text>()!.text;
+
+    [Theory]
+    [InlineData("kcp")]
+    [InlineData("tcp")]
+    public void Downloaded_module_loads_opens_its_lobby_and_connects_to_the_game_server(string protocol)
+    {
+        PackModule(ModuleBytes, 1);
+        using var engine = HeadlessEngine.Start();
+        object logic = StartClient(engine, protocol);
         object session = Read(logic, "Session")!;
         engine.RunUntil(() => Read(session, "State")!.ToString() == "CONNECTED", 1200);
         engine.Step(10);
@@ -93,9 +101,13 @@ public sealed class EndToEndModuleTests : IDisposable
         // The module registered itself, marked its lobby for preloading and shows the lobby from pack 1.
         Assert.True(TypeResolveManager.Instance.GetType("Hotfix.Core.GameMainLogic", out bool isHotfix) != null && isHotfix);
         Assert.Contains("uiview_lobby", UIItemPoolObj.Instance.GetPools());
-        Assert.Equal("Lobby", SceneObject.Find("Title")!.GetComponent<Kiln.UI.Text>()!.text);
-        Assert.Equal("CONNECTED", SceneObject.Find("State")!.GetComponent<Kiln.UI.Text>()!.text);
-        Assert.True(HotfixEventManager.Instance.Events!.Count >= 1); // the lobby button is bound
+        Assert.Equal("Lobby", TextOf("Title"));
+        Assert.Equal("CONNECTED", TextOf("State"));
+        // The lobby button reaches the module through the event bridge.
+        var view = (Framework.ZephyrUI.ViewContainer)Read(logic, "Lobby")!;
+        object lobby = view.MBHotfixObject!.Object!;
+        Kiln.UI.ExecuteEvents.Execute(SceneObject.Find("Button"), new Kiln.UI.PointerEventData(null), Kiln.UI.ExecuteEvents.PointerClickHandler);
+        Assert.Equal(1, Read(lobby, "Clicked"));
 
         string[] stages = { "Hotfix: lobby opened", "Hotfix: connecting to", "Hotfix: session CONNECTED", "Hotfix: login sent as player" };
         int at = -1;
@@ -109,6 +121,44 @@ public sealed class EndToEndModuleTests : IDisposable
             }
         }
         Assert.False(mPack.Logged("HotfixLoader Fail"));
+    }
+
+    /// <summary>The module with its lobby title changed: the same assembly with one user string replaced.</summary>
+    private static byte[] ChangedModule(string rTitle)
+    {
+        byte[] bytes = ModuleBytes;
+        Assert.Equal(5, rTitle.Length);
+        // A user string of five characters: its length byte (2 * 5 + 1), UTF-16 text, then the terminal byte.
+        byte[] old = new byte[] { 11 }.Concat(System.Text.Encoding.Unicode.GetBytes("Lobby")).Concat(new byte[] { 0 }).ToArray();
+        byte[] replacement = new byte[] { 11 }.Concat(System.Text.Encoding.Unicode.GetBytes(rTitle)).Concat(new byte[] { 0 }).ToArray();
+        int found = bytes.AsSpan().IndexOf(old);
+        Assert.True(found > 0, "the lobby title is not in the module");
+        replacement.CopyTo(bytes, found);
+        return bytes;
+    }
+
+    [Fact]
+    public void Next_start_downloads_a_changed_module_and_runs_it()
+    {
+        PackModule(ModuleBytes, 1);
+        using (var engine = HeadlessEngine.Start())
+        {
+            StartClient(engine, "kcp");
+            engine.Step(3);
+            Assert.Equal("Lobby", TextOf("Title"));
+        }
+        int served = mPack.Server.RequestCount;
+
+        // A new pack from a changed module; the same cache folder starts again.
+        PackModule(ChangedModule("Arena"), 2);
+        using (var engine = HeadlessEngine.Start())
+        {
+            StartClient(engine, "kcp");
+            engine.Step(3);
+            Assert.Equal("Arena", TextOf("Title"));
+        }
+        Assert.True(mPack.Server.RequestCount > served);
+        Assert.Equal(ChangedModule("Arena").Length, ModuleBytes.Length);
     }
 
     public static TheoryData<string, int, string> Logins => new()
