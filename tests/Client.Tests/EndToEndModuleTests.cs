@@ -55,9 +55,9 @@ public sealed class EndToEndModuleTests : IDisposable
         rTarget.GetType().GetProperty(rProperty, BindingFlags.Instance | BindingFlags.Public)!.GetValue(rTarget);
 
     /// <summary>One start of the client past its update: the module loaded and its main logic started.</summary>
-    private object StartClient(HeadlessEngine rEngine, string rProtocol)
+    private object StartClient(HeadlessEngine rEngine, string rProtocol, int nPort = 0)
     {
-        int port = rProtocol == "tcp" ? mGame.TcpPort : mGame.KcpPort;
+        int port = nPort != 0 ? nPort : rProtocol == "tcp" ? mGame.TcpPort : mGame.KcpPort;
         ABPlatform.Instance.GameConfig["GAME_SERVER"] = "127.0.0.1:" + port;
         ABPlatform.Instance.GameConfig["GAME_SERVER_PROTOCOL"] = rProtocol;
         UpdateLocations.Current = mPack.Locations();
@@ -159,6 +159,25 @@ public sealed class EndToEndModuleTests : IDisposable
         }
         Assert.True(mPack.Server.RequestCount > served);
         Assert.Equal(ChangedModule("Arena").Length, ModuleBytes.Length);
+    }
+
+    [Fact]
+    public void A_game_server_that_is_down_leaves_the_lobby_showing_the_error()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int deadPort = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+
+        PackModule(ModuleBytes, 1);
+        using var engine = HeadlessEngine.Start();
+        object logic = StartClient(engine, "tcp", deadPort);
+        object session = Read(logic, "Session")!;
+        engine.RunUntil(() => Read(session, "State")!.ToString() == "ERROR", 1200);
+        engine.Step(5);
+        Assert.Equal("ERROR", TextOf("State"));
+        Assert.Equal("Lobby", TextOf("Title"));
+        Assert.True(mPack.Logged("Hotfix: session ERROR", LogType.Error));
     }
 
     public static TheoryData<string, int, string> Logins => new()

@@ -49,7 +49,9 @@ public sealed class GameSession
     private void OnState(NetWorkState eState, int nError)
     {
         State = eState;
-        Debuger.Log("Hotfix: session " + eState + (nError != 0 ? " (" + nError + ")" : string.Empty));
+        string line = "Hotfix: session " + eState + (nError != 0 ? " (" + nError + ")" : string.Empty);
+        if (eState == NetWorkState.ERROR) Debuger.LogError(line);
+        else Debuger.Log(line);
         Changed?.Invoke();
     }
 
