@@ -32,6 +32,7 @@ internal sealed class RaylibWindow : IDisposable
         // Escape is the game's (the back button of the device), not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         var window = new RaylibWindow { mOpen = true };
+        GpuDevice.DeviceOpened();
         Screen.ResetState(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         EngineLoop.RenderHook = window.Draw;
         return window;
@@ -144,6 +145,7 @@ internal sealed class RaylibWindow : IDisposable
         if (!mOpen) return;
         mOpen = false;
         EngineLoop.RenderHook = null;
+        GpuDevice.DeviceClosing();
         Raylib.CloseWindow();
     }
 }
