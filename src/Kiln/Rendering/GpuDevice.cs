@@ -363,9 +363,9 @@ internal static unsafe class GpuDevice
         if (rt.mFramebuffer == 0) return;
         if (IsAvailable)
         {
+            // Unloading the framebuffer also deletes the depth texture attached to it.
             Rlgl.UnloadFramebuffer(rt.mFramebuffer);
             Rlgl.UnloadTexture(rt.mColorId);
-            if (rt.mDepthId != 0) Rlgl.UnloadTexture(rt.mDepthId);
         }
         rt.mFramebuffer = rt.mColorId = rt.mDepthId = 0;
     }

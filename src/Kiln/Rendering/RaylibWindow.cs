@@ -105,13 +105,22 @@ internal sealed class RaylibWindow : IDisposable
         Color c = RenderPipeline.ClearColor;
         Raylib.ClearBackground(new RlColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A)));
         RenderPipeline.DrawAll();
-        if (mScreenshotPath != null) SaveScreenshot(mScreenshotPath);
+        if (ScreenCapture.sPending is { } requested)
+        {
+            ScreenCapture.sPending = null;
+            SaveScreenshot(requested, false);
+        }
+        if (mScreenshotPath != null)
+        {
+            string path = mScreenshotPath;
+            mScreenshotPath = null;
+            SaveScreenshot(path, true);
+        }
         Raylib.EndDrawing();
     }
 
-    private void SaveScreenshot(string path)
+    private void SaveScreenshot(string path, bool required)
     {
-        mScreenshotPath = null;
         // Flush the batched draws so the framebuffer holds the whole frame before it is read back.
         Rlgl.DrawRenderBatchActive();
         Image image = Raylib.LoadImageFromScreen();
@@ -123,13 +132,13 @@ internal sealed class RaylibWindow : IDisposable
             if (Raylib.ExportImage(image, full)) Debug.Log("screenshot saved to " + full);
             else
             {
-                mScreenshotFailed = true;
+                mScreenshotFailed |= required;
                 Debug.LogError("the screenshot could not be written to " + full);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            mScreenshotFailed = true;
+            mScreenshotFailed |= required;
             Debug.LogError("the screenshot could not be written to " + path + ": " + e.Message);
         }
         finally
