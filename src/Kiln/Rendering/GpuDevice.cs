@@ -246,6 +246,38 @@ internal static unsafe class GpuDevice
         CountDraw(2);
     }
 
+    /// <summary>Development lines through the window library's line batch with the camera's view and projection.</summary>
+    public static void DrawLines(List<DebugDraw.Segment> lines, Matrix4x4 viewProjection)
+    {
+        if (!IsAvailable) return;
+        Rlgl.DrawRenderBatchActive();
+        Matrix4x4 savedProjection = Rlgl.GetMatrixProjection(), savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(viewProjection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            // Depth-tested lines first, then those drawn on top.
+            if (pass == 0) Rlgl.EnableDepthTest();
+            else Rlgl.DisableDepthTest();
+            Rlgl.Begin(DrawMode.Lines);
+            for (int i = 0; i < lines.Count; i++)
+            {
+                DebugDraw.Segment l = lines[i];
+                if (l.DepthTest != (pass == 0)) continue;
+                Rlgl.Color4ub(l.Color.R, l.Color.G, l.Color.B, l.Color.A);
+                Rlgl.Vertex3f(l.Start.X, l.Start.Y, l.Start.Z);
+                Rlgl.Vertex3f(l.End.X, l.End.Y, l.End.Z);
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+        }
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        Rlgl.DisableDepthTest();
+    }
+
     // ---- textures ----
 
     /// <summary>The device texture of a CPU texture, uploaded now when its pixels changed.</summary>

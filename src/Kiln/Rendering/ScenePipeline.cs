@@ -106,6 +106,7 @@ public static class ScenePipeline
                 finally { EndCamera(); }
             }
             DropStaleTargets();
+            DebugDraw.EndFrame();
         }
         finally
         {
@@ -187,6 +188,7 @@ public static class ScenePipeline
         next = RunPasses(next, (int)RenderPassEvent.AfterRenderingTransparents, ref data);
         BindCameraTarget();
         DrawList(sQueue.Transparent);
+        if (DebugDraw.sLines.Count > 0) GpuDevice.DrawLines(DebugDraw.sLines, sView * sProjection);
         RunPasses(next, int.MaxValue, ref data);
         CleanupPasses();
 
