@@ -41,6 +41,22 @@ internal sealed class RaylibWindow : IDisposable
     private string? mScreenshotPath;
     private bool mScreenshotFailed;
 
+    private Stopwatch? mStepClock;
+    private double mStepLast;
+
+    /// <summary>Runs one frame now, for hosts that step the window themselves (no pause handling); false once the window was closed.</summary>
+    public bool StepFrame()
+    {
+        if (Raylib.WindowShouldClose()) return false;
+        ApplyFrameRate();
+        ApplySize();
+        mStepClock ??= Stopwatch.StartNew();
+        double now = mStepClock.Elapsed.TotalSeconds;
+        EngineLoop.RunFrame(now - mStepLast, now);
+        mStepLast = now;
+        return true;
+    }
+
     /// <summary>Runs frames until the limit, a quit request or the close button; false when the screenshot failed.</summary>
     public bool Run(int frames, string? screenshotPath)
     {
