@@ -140,3 +140,55 @@ public class RenderMaterialTests
         Assert.True(Shader.Find("Kiln/Transparent")!.RenderQueue >= 2500);
     }
 }
+
+public class RenderVisibilityTests
+{
+    private sealed class Watcher : Behaviour, IRendererVisibility
+    {
+        public readonly List<string> Events = new();
+        public void OnBecameVisible() => Events.Add("visible " + Camera.Current?.Name);
+        public void OnBecameInvisible() => Events.Add("invisible");
+    }
+
+    [Fact]
+    public void RenderersReportWhenTheyStartAndStopBeingDrawn()
+    {
+        using var engine = HeadlessEngine.Start();
+        var a = new SceneObject("First").AddComponent<Camera>();
+        var b = new SceneObject("Second").AddComponent<Camera>();
+        b.Depth = 1;
+        var so = new SceneObject("Thing");
+        so.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.Cube();
+        var r = so.AddComponent<MeshRenderer>();
+        r.SharedMaterial = new Material(Shader.Find("Kiln/Unlit")!);
+        var w = so.AddComponent<Watcher>();
+
+        ScenePipeline.Render();
+        ScenePipeline.Render();
+        Assert.Equal(new[] { "visible First" }, w.Events);
+        a.CullingMask = 0;
+        ScenePipeline.Render();
+        Assert.Equal(new[] { "visible First" }, w.Events); // still drawn by the second camera
+        b.CullingMask = 0;
+        ScenePipeline.Render();
+        Assert.Equal(new[] { "visible First", "invisible" }, w.Events);
+        b.CullingMask = -1;
+        ScenePipeline.Render();
+        Assert.Equal("visible Second", w.Events[^1]);
+    }
+
+    [Fact]
+    public void AVariantCollectionListsEachVariantOnce()
+    {
+        using var engine = HeadlessEngine.Start();
+        var collection = new ShaderVariantCollection();
+        Shader unlit = Shader.Find("Kiln/Unlit")!;
+        Assert.True(collection.Add(unlit));
+        Assert.True(collection.Add(unlit, "ALPHA_TEST_ON"));
+        Assert.False(collection.Add(unlit, "ALPHA_TEST_ON", "UNDECLARED"));
+        Assert.Equal(2, collection.VariantCount);
+        collection.WarmUp();
+        Assert.True(collection.IsWarmedUp);
+        Assert.True(collection.Contains(unlit, "ALPHA_TEST_ON"));
+    }
+}

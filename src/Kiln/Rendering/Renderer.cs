@@ -71,6 +71,26 @@ public abstract class Renderer : Behaviour
     /// <summary>World-space box around what this renderer draws.</summary>
     public abstract Bounds Bounds { get; }
 
+    internal bool mWasVisible;
+    private static readonly List<IRendererVisibility> sListeners = new();
+
+    internal void NotifyVisibility(bool visible)
+    {
+        // Only on a change, so the component search costs nothing in a steady frame.
+        sListeners.Clear();
+        SceneObject.GetComponents(sListeners);
+        for (int i = 0; i < sListeners.Count; i++)
+        {
+            try
+            {
+                if (visible) sListeners[i].OnBecameVisible();
+                else sListeners[i].OnBecameInvisible();
+            }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+        sListeners.Clear();
+    }
+
     internal Material? MaterialFor(int submesh)
         => mMaterials.Length == 0 ? null : mMaterials[Math.Min(submesh, mMaterials.Length - 1)];
 

@@ -93,7 +93,11 @@ public static class ScenePipeline
         PassesRun = 0;
         CamerasRendered = 0;
         List<Renderer> renderers = Renderer.Active;
-        for (int i = 0; i < renderers.Count; i++) renderers[i].IsVisible = false;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            renderers[i].mWasVisible = renderers[i].IsVisible;
+            renderers[i].IsVisible = false;
+        }
         Camera.GetAllCameras(sCameras);
         try
         {
@@ -107,6 +111,8 @@ public static class ScenePipeline
             }
             DropStaleTargets();
             DebugDraw.EndFrame();
+            for (int i = 0; i < renderers.Count; i++)
+                if (renderers[i].mWasVisible && !renderers[i].IsVisible) renderers[i].NotifyVisibility(false);
         }
         finally
         {
@@ -163,7 +169,11 @@ public static class ScenePipeline
             if ((uint)layer >= 32u || (mask & (1 << layer)) == 0) continue;
             int before = sQueue.Count;
             r.Collect(sQueue, camera);
-            if (sQueue.Count > before) r.IsVisible = true;
+            if (sQueue.Count > before && !r.IsVisible)
+            {
+                r.IsVisible = true;
+                if (!r.mWasVisible) r.NotifyVisibility(true);
+            }
         }
         sQueue.Sort();
         QueuedDraws += sQueue.Count;
