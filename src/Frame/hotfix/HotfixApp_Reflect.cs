@@ -15,6 +15,7 @@ public class HotfixApp_Reflect : HotfixApp
     public Assembly? mApp;
 
     private readonly HotfixMethodCache mMethods = new();
+    private readonly Dictionary<string, Type?> mTypeByName = new(StringComparer.Ordinal);
     private Type[]? mTypes;
 
     ~HotfixApp_Reflect()
@@ -81,6 +82,7 @@ public class HotfixApp_Reflect : HotfixApp
     {
         mApp = HotfixRuntime.LoadAssembly(rDLLBytes, rPDBBytes);
         mTypes = null;
+        mTypeByName.Clear();
     }
 
     public override void InitApp(string? rDLLPath, string? rPDBPath)
@@ -143,7 +145,13 @@ public class HotfixApp_Reflect : HotfixApp
     public override Type? GetType(string rTypeName)
     {
         if (mApp == null || string.IsNullOrEmpty(rTypeName)) return null;
-        return mApp.GetType(rTypeName, throwOnError: false);
+        // Remembered, hits and misses alike: the bridges look their parent type up on every forwarded call.
+        if (!mTypeByName.TryGetValue(rTypeName, out Type? type))
+        {
+            type = mApp.GetType(rTypeName, throwOnError: false);
+            mTypeByName[rTypeName] = type;
+        }
+        return type;
     }
 
     private object CreateInstance(string rTypeName, object?[]? rArgs)
