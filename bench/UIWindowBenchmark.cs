@@ -42,7 +42,7 @@ public class UIWindowBenchmark
 
     private static Kiln.Font LoadFont()
     {
-        string path = Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts", "wqy-microhei.ttf");
+        string path = Path.Combine(AppContext.BaseDirectory, "Data", "Resources", "Fonts", "wqy-microhei.ttf");
         if (!File.Exists(path))
         {
             DirectoryInfo? d = new(AppContext.BaseDirectory);

@@ -43,7 +43,7 @@ public static class Program
                 // the scene's type names resolve); the built-in stand-in covers a build without the file.
                 _ = typeof(Frame.Init).Assembly;
                 RenderPipeline.ClearColor = BootScene.Background;
-                if (SceneAsset.RegisterBuildScenes(Path.Combine(AppContext.BaseDirectory, "Scenes"), "boot") == 0)
+                if (SceneAsset.RegisterBuildScenes(Path.Combine(Application.DataPath, "Scenes"), "boot") == 0)
                     SceneManager.RegisterScene(0, BootScene.Name, BootScene.Build);
                 SceneManager.LoadScene(0);
             });

@@ -71,6 +71,8 @@ public class BootTests : IDisposable
         Assert.False(ui.DebugerRoot!.ActiveSelf);
         Assert.NotNull(ui.RootCanvas);
         Assert.NotNull(ui.UIEventSystem);
+        Assert.NotNull(ui.UICamera);
+        Assert.Same(ui.UICamera, ui.RootCanvas!.WorldCamera);
 
         LoadingView view = LoadingView.Instance!;
         Assert.Same(view, GameLoading.Instance!.LoadingView);
