@@ -119,6 +119,8 @@ public sealed class UpdateTestPack : IDisposable
     public void Dispose()
     {
         Application.LogMessageReceivedThreaded -= OnLog;
+        UpdateLocations.Current = null;
+        ApkUpdater.Instance.PanelRoot = null;
         Server.Dispose();
         try { Directory.Delete(Top, true); }
         catch (IOException) { }

@@ -12,7 +12,11 @@ public sealed class UpdateRegistryTests : IDisposable
         ABLoaderVersion.Instance.Initialize();
     }
 
-    public void Dispose() => Directory.Delete(mCache, true);
+    public void Dispose()
+    {
+        UpdateLocations.Current = null;
+        Directory.Delete(mCache, true);
+    }
 
     [Fact]
     public void EntryIsRegisteredWithItsServerAddressLocalPathAndParameters()

@@ -13,6 +13,8 @@ public sealed class Dragable : Behaviour, IDragHandler
     {
         // A template may leave the field empty: the rectangle is the object's own.
         m_rectTransform ??= Transform as RectTransform;
+        // The window is moved in world space, so its anchored values (from the template) must be in place first.
+        m_rectTransform?.ForceUpdateRectTransforms();
     }
 
     public void OnDrag(PointerEventData e)

@@ -10,8 +10,11 @@ namespace Frame;
 /// </summary>
 public static class RuntimeMemory
 {
-    /// <summary>Bytes the managed heap has committed from the system, as of the last collection.</summary>
-    public static long ManagedHeapSize => GC.GetGCMemoryInfo().TotalCommittedBytes;
+    /// <summary>
+    /// Bytes the managed heap holds from the system. The runtime reports its committed size as of the last
+    /// collection, which lags behind large allocations made since; the heap is never smaller than what is in use.
+    /// </summary>
+    public static long ManagedHeapSize => Math.Max(GC.GetGCMemoryInfo().TotalCommittedBytes, ManagedUsedSize);
 
     /// <summary>Bytes of the managed heap in use by live and not yet collected objects.</summary>
     public static long ManagedUsedSize => GC.GetTotalMemory(false);

@@ -27,6 +27,7 @@ public sealed class HotfixUpdater : TSingleton<HotfixUpdater>
         string manifestName = string.Format(CultureInfo.InvariantCulture, ABVersion.ABVersion_File_Bin_Add, PackIndex);
 
         ABLoaderVersion.Instance.Initialize();
+        RemoveInterruptedWrites(locations.GetPersistentFile_CurPlatform(string.Empty));
 
         WWWAssist.WWWLoaderRequest localDigestFile = await WWWAssist.LoadFile(locations.GetPersistentUrl_CurPlatform(digestName));
         string? localDigest = localDigestFile.Text;
@@ -98,6 +99,18 @@ public sealed class HotfixUpdater : TSingleton<HotfixUpdater>
         var done = new TaskCompletionSource<WebRequest>();
         www.SendWebRequest().Completed += _ => done.TrySetResult(www);
         return done.Task;
+    }
+
+    // A write cut off by the end of the process leaves its temporary file behind; nothing else uses those names.
+    private static void RemoveInterruptedWrites(string rCacheFolder)
+    {
+        if (!Directory.Exists(rCacheFolder)) return;
+        foreach (string file in Directory.EnumerateFiles(rCacheFolder, "*.tmp-*"))
+        {
+            try { File.Delete(file); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
     }
 
     private static void CheckSignature(string rUrl, string rText, string? rSignature, string rPublicKey)
