@@ -46,7 +46,7 @@ public sealed class EndToEndModuleTests : IDisposable
         var bundles = new List<PackBundle>
         {
             PackTool.ModuleBundle(rModule, null, ABStorage.LoadTypeQuickDecrypt, 0x2468ACE),
-            new PackBundle("assets/hotfix/ui_lobby.ab", new[] { new PackAsset("uiview_lobby", template, AssetKind.Template) }),
+            new PackBundle("assets/hotfix/ui_lobby.ab", new[] { new PackAsset("uiview_lobby.template", template, AssetKind.Template) }),
         };
         mPack.Pack(bundles, nBundleVersion: nVersion, nResVersion: 2 + nVersion);
     }

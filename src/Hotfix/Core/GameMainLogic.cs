@@ -111,7 +111,9 @@ public sealed class GameMainLogic
         if (bundle == null) return null;
         try
         {
-            ObjectTemplate? template = bundle.LoadAsset<ObjectTemplate>(ModuleInfo.LobbyTemplate);
+            // Packed from its source file the asset keeps the file's extension.
+            ObjectTemplate? template = bundle.LoadAsset<ObjectTemplate>(ModuleInfo.LobbyTemplate + ".template")
+                ?? bundle.LoadAsset<ObjectTemplate>(ModuleInfo.LobbyTemplate);
             if (template == null) return null;
             Transform? parent = UIRoot.Instance?.PopupNormalRoot?.Transform;
             return template.Instantiate(parent);
