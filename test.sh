@@ -28,7 +28,12 @@ trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null' EXIT
 
 results=TestResults
 rm -rf "$results"
-dotnet build BattleClient.slnx -c Release -nologo -v q 2>&1 | grep -E 'error|Error|warn' | grep -v '0 Error' | grep -v 'NU1603' | head -50
+# A build that fails must fail the run: testing binaries left from an earlier build would report a stale result.
+if ! build_log=$(dotnet build BattleClient.slnx -c Release -nologo -v q 2>&1); then
+  echo "$build_log" | grep -E ' error | warning ' | sort -u | head -50
+  echo "0 passed, 1 failed"
+  exit 1
+fi
 dotnet test BattleClient.slnx -c Release --no-build --nologo --logger "trx" --results-directory "$results" -- RunConfiguration.TestSessionTimeout=3000000
 rc=$?
 

@@ -145,7 +145,7 @@ public sealed class CoroutineTests : IDisposable
     [Fact]
     public void AFailingRoutineIsLoggedAndStillReturnsItsCarrier()
     {
-        using var log = new UtilLogCapture();
+        using var log = new LogCapture();
         CoroutineHandler handler = mManager.StartHandler(FailsAfterAFrame());
         mEngine.Step(3);
 
@@ -237,11 +237,27 @@ public sealed class CoroutineTests : IDisposable
     [Fact]
     public void ARequestWhoseRoutineFailsFaultsInsteadOfHanging()
     {
-        using var log = new UtilLogCapture();
+        using var log = new LogCapture();
         Task<FaultyRequest> task = new FaultyRequest().Send();
         mEngine.RunUntil(() => task.IsCompleted, 20);
         Assert.True(task.IsFaulted);
         Assert.IsType<InvalidOperationException>(task.Exception!.InnerException);
+    }
+
+    [Fact]
+    public void ARequestWhoseCarrierIsDestroyedFaultsInsteadOfHanging()
+    {
+        var request = new SlowRequest();
+        Task<SlowRequest> task = request.Send();
+        mEngine.Step();
+        EngineObject.DestroyImmediate(Root);
+        mEngine.RunUntil(() => task.IsCompleted, 20);
+        Assert.True(task.IsFaulted);
+
+        // The next start makes a fresh root and carrier.
+        CoroutineHandler next = mManager.StartHandler(Frames(1));
+        Assert.True(next.SceneObject.ActiveInHierarchy);
+        Assert.NotSame(next, request.Handler);
     }
 
     [Fact]

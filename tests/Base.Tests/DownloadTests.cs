@@ -6,7 +6,7 @@ namespace Base.Tests;
 
 public sealed class DownloadTests : IDisposable
 {
-    private readonly DownloadTestServer mServer = new();
+    private readonly LoopbackHttpServer mServer = new();
     private readonly HeadlessEngine mEngine = HeadlessEngine.Start(1f / 60);
     private readonly string mDir = Path.Combine(Path.GetTempPath(), "download-" + Guid.NewGuid().ToString("N"));
 
@@ -91,9 +91,9 @@ public sealed class DownloadTests : IDisposable
     [Fact]
     public void UnreachablePortCompletesNotDoneAndLogsTheError()
     {
-        using var log = new UtilLogCapture();
+        using var log = new LogCapture();
 
-        var request = Complete(WebRequestAssist.DownloadFile("http://127.0.0.1:" + DownloadTestServer.FreePort() + "/digest.txt"));
+        var request = Complete(WebRequestAssist.DownloadFile("http://127.0.0.1:" + LoopbackHttpServer.FreePort() + "/digest.txt"));
 
         Assert.False(request.IsDone);
         Assert.Null(request.Text);
@@ -144,6 +144,30 @@ public sealed class DownloadTests : IDisposable
         var missing = Complete(WWWAssist.LoadFile("file://" + Path.Combine(mDir, "absent.txt")));
         Assert.Equal("", missing.Text);
         Assert.Empty(missing.Bytes!);
+    }
+
+    [Fact]
+    public void DisposingABundleRequestUnloadsItsBundle()
+    {
+        var writer = new BundleWriter("web/dispose.ab");
+        writer.Add(AssetKind.Text, "t", Encoding.UTF8.GetBytes("x"));
+        byte[] bundle = writer.ToArray();
+        mServer.Handler = async c =>
+        {
+            await c.Response.OutputStream.WriteAsync(bundle);
+            c.Response.Close();
+        };
+        WebRequest? www = WebRequest.GetAssetBundle(mServer.Url("/dispose.ab"));
+        www.SendWebRequest();
+        RunUntil(() => www.IsDone);
+        AssetBundle opened = www.DownloadHandler.AssetBundle!;
+        TextAsset text = opened.LoadAsset<TextAsset>("t")!;
+
+        WWWAssist.Dispose(ref www, false);
+
+        Assert.Null(www);
+        Assert.True(opened.IsClosed);
+        Assert.Equal("x", text.Text);
     }
 
     [Fact]

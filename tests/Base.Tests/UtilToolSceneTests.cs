@@ -32,9 +32,9 @@ public sealed class UtilToolSceneTests : IDisposable
     [InlineData(null)]
     public void MalformedColourTextGivesWhiteAndAnError(string? text)
     {
-        using var log = new UtilLogCapture();
+        using var log = new LogCapture();
         Assert.Equal(Color.White, UtilTool.ToColor(text));
-        Assert.Equal(1, log.Count("颜色格式错误: " + text));
+        Assert.Equal(1, log.CountExact("颜色格式错误: " + text));
     }
 
     [Fact]
@@ -43,6 +43,7 @@ public sealed class UtilToolSceneTests : IDisposable
         Color packed = UtilTool.ToColor(0x80FF4000u);
         Assert.Equal(new Color(0f, 64f / 255, 1f, 128f / 255), packed);
         Assert.Equal(new Color(1f, 0f, 51f / 255, 0f), UtilTool.ToColor(255, 0, 51, 0));
+        Assert.Equal(packed, UtilTool.ToColor(new Color32(0, 64, 255, 128)));
         Assert.Equal(15, UtilTool.Get0XValue('F'));
         Assert.Equal(0, UtilTool.Get0XValue('f'));
         Assert.Equal(0, UtilTool.Get0XValue('G'));

@@ -20,7 +20,7 @@ public class NetSessionTests
     [Fact]
     public void SessionIds_IncreaseByOneAcrossClients()
     {
-        using var rLoop = new NetTestLoop();
+        using var rEngine = Kiln.HeadlessEngine.Start();
         using var rPeer = new TcpPeer();
         var a = new NetworkClient();
         var b = new NetworkClient();
@@ -41,7 +41,7 @@ public class NetSessionTests
     [Fact]
     public void TcpSession_ReportsConnectingThenConnected_ThenErrorAfterRemoval()
     {
-        using var rLoop = new NetTestLoop();
+        using var rEngine = Kiln.HeadlessEngine.Start();
         using var rPeer = new TcpPeer();
         var rClient = new NetworkClient();
         rClient.Initialize(NetworkProtocol.TCP);
@@ -55,12 +55,12 @@ public class NetSessionTests
         })!;
         Assert.Equal(new[] { (NetWorkState.CONNECTING, 0) }, rStates);
         using TcpClient rServerSide = rPeer.Listener.AcceptTcpClient();
-        rLoop.RunUntil(() => rStates.Count == 2, 5, "connected");
+        rEngine.RunNet(() => rStates.Count == 2, rClient.Update);
         Assert.Equal((NetWorkState.CONNECTED, 0), rStates[1]);
 
         // A header announcing a negative body length: error 5 at once.
         rServerSide.GetStream().Write(Convert.FromHexString("DF50" + "FFFFFFFF" + "0000" + "0100"));
-        rLoop.RunUntil(() => rStates.Count == 3, 5, "error");
+        rEngine.RunNet(() => rStates.Count == 3, rClient.Update);
         Assert.Equal((NetWorkState.ERROR, 5), rStates[2]);
         Assert.True(bGoneAtError);
         Assert.Equal(5, rSession.Error);
@@ -71,11 +71,11 @@ public class NetSessionTests
     [Fact]
     public void KcpSession_ReportsConnecting_ThenConnectedWhenTheAckArrives()
     {
-        using var rLoop = new NetTestLoop();
+        using var rEngine = Kiln.HeadlessEngine.Start();
         using var rPeer = new NetRawPeer();
         var rClient = new NetworkClient();
         rClient.Initialize(NetworkProtocol.KCP);
-        rLoop.EachStep = rClient.Update;
+        
         var rStates = new List<NetWorkState>();
         NetworkSession rSession = rClient.Create(rPeer.EndPoint, null, (st, e) => rStates.Add(st))!;
         Assert.Equal(new[] { NetWorkState.CONNECTING }, rStates);
@@ -86,7 +86,7 @@ public class NetSessionTests
         BinaryPrimitives.WriteUInt32LittleEndian(rAck.AsSpan(4), c.Conn);
         BinaryPrimitives.WriteUInt32LittleEndian(rAck.AsSpan(8), 7777);
         rPeer.SendTo(rPeer.Target, rAck);
-        rLoop.RunUntil(() => rStates.Count == 2, 5, "connected");
+        rEngine.RunNet(() => rStates.Count == 2, rClient.Update);
         Assert.Equal(NetWorkState.CONNECTED, rStates[1]);
         rClient.Dispose();
     }
@@ -94,7 +94,7 @@ public class NetSessionTests
     [Fact]
     public void DisposingTheClient_DisposesEverySession_AndReportsClosedOnce()
     {
-        using var rLoop = new NetTestLoop();
+        using var rEngine = Kiln.HeadlessEngine.Start();
         using var rPeer = new TcpPeer();
         var rClient = new NetworkClient();
         rClient.Initialize(NetworkProtocol.TCP);
@@ -136,7 +136,7 @@ public class NetSessionTests
     [Fact]
     public void MessageCallback_GetsAPooledCopyOfTheBody_AndAFailingCallbackDoesNotStopTheLoop()
     {
-        using var rLoop = new NetTestLoop();
+        using var rEngine = Kiln.HeadlessEngine.Start();
         using var rLog = new NetLogCapture();
         using var rPeer = new TcpPeer();
         var rClient = new NetworkClient();
@@ -153,7 +153,7 @@ public class NetSessionTests
         }, null)!;
         using TcpClient rServerSide = rPeer.Listener.AcceptTcpClient();
         rServerSide.GetStream().Write(Convert.FromHexString("DF50" + "01000000" + "0000" + "0100" + "AA" + "DF50" + "01000000" + "0000" + "0200" + "BB"));
-        rLoop.RunUntil(() => rBodies.Count == 2, 5, "two messages");
+        rEngine.RunNet(() => rBodies.Count == 2, rClient.Update);
         Assert.Equal(new[] { "AA", "BB" }, rBodies);
         Assert.True(rLog.Has("callback failure"));
         // Back in the pool once the callback returned.
@@ -164,15 +164,15 @@ public class NetSessionTests
     [Fact]
     public void BrokenStream_WithoutAnErrorSubscriber_EndsTheReceiveLoopInsteadOfSpinning()
     {
-        using var rLoop = new NetTestLoop();
+        using var rEngine = Kiln.HeadlessEngine.Start();
         using var rLog = new NetLogCapture();
         using var rPeer = new TcpPeer();
         var c = new TService().ConnectChannel(rPeer.EndPoint);
         var rSession = new NetworkSession(null, c, null);
         using TcpClient rServerSide = rPeer.Listener.AcceptTcpClient();
         rServerSide.GetStream().Write(Convert.FromHexString("DF50" + "FFFFFF7F" + "0000" + "0100"));
-        rLoop.RunUntil(() => rLog.Messages.Count(m => m.Type == Kiln.LogType.Error) > 0, 5, "the parse failure");
-        rLoop.RunFor(100);
+        rEngine.RunNet(() => rLog.Messages.Count(m => m.Type == Kiln.LogType.Error) > 0);
+        rEngine.Step(6);
         Assert.InRange(rLog.Messages.Count(m => m.Type == Kiln.LogType.Error), 1, 3);
         rSession.Dispose();
     }

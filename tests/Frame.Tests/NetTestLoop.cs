@@ -67,3 +67,15 @@ public sealed class NetTestLoop : SynchronizationContext, IDisposable
 
     public void Dispose() => SetSynchronizationContext(mPrevious);
 }
+
+/// <summary>Stepping the engine harness for network work: the transport's update runs every frame.</summary>
+public static class NetEngineSteps
+{
+    /// <summary>Steps frames, calling <paramref name="rEachFrame"/> in each, until <paramref name="rCondition"/> holds.</summary>
+    public static int RunNet(this Kiln.HeadlessEngine rEngine, Func<bool> rCondition, Action? rEachFrame = null, int nMaxFrames = 1500) =>
+        rEngine.RunUntil(() =>
+        {
+            rEachFrame?.Invoke();
+            return rCondition();
+        }, nMaxFrames);
+}

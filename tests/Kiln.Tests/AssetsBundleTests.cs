@@ -86,6 +86,13 @@ public sealed class AssetsBundleTests : IDisposable
                 Assert.True(tex.IsReadable);
                 Assert.Equal(AssetsFixture.GradientPixels(8, 4), tex.GetPixelData().ToArray());
                 Assert.Equal(((byte)5, (byte)3, (byte)8, (byte)250), tex.GetPixelBytes(5, 3)); // (0, 0) is the lower-left pixel
+                Assert.Equal(new Color32(5, 3, 8, 250), tex.GetPixels32()[3 * 8 + 5]);
+                Assert.Equal(new Color(2 / 255f, 1 / 255f, 3 / 255f, 253 / 255f), tex.GetPixelBilinear(2.5f / 8, 1.5f / 4)); // a pixel centre
+                Color between = tex.GetPixelBilinear(3f / 8, 1.5f / 4);                                                  // halfway from x 2 to 3
+                Assert.Equal(2.5f / 255f, between.R, 5);
+                tex.SetPixel(0, 0, new Color(1, 0, 0, 1));
+                tex.Apply();
+                Assert.Equal((new Color32(255, 0, 0, 255), 1), (tex.GetPixels32()[0], tex.Revision));
                 break;
             case Sprite s when s.Name == "grad":
                 Assert.Equal(new Rect(0, 0, 8, 4), s.Rect);
@@ -326,5 +333,41 @@ public sealed class AssetsBundleTests : IDisposable
         Assert.Contains(mFx.Errors, e => e.Contains("gone.png"));
         var tpl = new ObjectTemplate("bad", "{ \"objects\": "u8.ToArray());
         Assert.Throws<FormatException>(() => tpl.Data);
+    }
+}
+
+public sealed class AssetsBundleAsyncTests : IDisposable
+{
+    private readonly AssetsFixture mFx = new();
+    private readonly HeadlessEngine mEngine = HeadlessEngine.Start();
+
+    public void Dispose()
+    {
+        mEngine.Dispose();
+        mFx.Dispose();
+    }
+
+    [Fact]
+    public void AsynchronousOpeningsCompleteOnTheMainThreadWithTheBundleOrNothing()
+    {
+        var writer = new BundleWriter("async.ab");
+        writer.Add(AssetKind.Text, "a.txt", "async text"u8.ToArray());
+        string path = mFx.File("async.ab");
+        uint crc = writer.WriteFile(path);
+
+        int mainThread = Environment.CurrentManagedThreadId;
+        int completedOn = -1;
+        var good = AssetBundle.LoadFromFileAsync(path, crc);
+        good.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
+        var bad = AssetBundle.LoadFromMemoryAsync(File.ReadAllBytes(path), crc + 1);
+        mEngine.RunUntil(() => good.IsDone && bad.IsDone && completedOn != -1, 300);
+
+        Assert.Equal(mainThread, completedOn);
+        Assert.NotNull(good.AssetBundle);
+        var load = good.AssetBundle.LoadAssetAsync<TextAsset>("a");
+        Assert.True(load.IsDone);
+        Assert.Equal("async text", ((TextAsset)load.Asset!).Text);
+        Assert.Null(bad.AssetBundle);
+        Assert.Contains(mFx.Errors, e => e.Contains("CRC mismatch"));
     }
 }

@@ -6,13 +6,12 @@ namespace Kiln.Tests;
 public sealed class AssetsResourcesTests : IDisposable
 {
     private readonly AssetsFixture mFx = new();
-    private readonly string mOldRoot = Resources.RootPath;
 
     public AssetsResourcesTests() => Resources.RootPath = Path.Combine(AssetsFixture.RepoAssets, "Resources");
 
     public void Dispose()
     {
-        Resources.RootPath = mOldRoot;
+        Resources.RootPath = ""; // back to the data folder's
         mFx.Dispose();
     }
 
@@ -67,6 +66,9 @@ public sealed class AssetsResourcesTests : IDisposable
         foreach (var asset in SourceImporter.ImportFolder(AssetsFixture.RepoAssets, "assets/")) writer.Add(asset);
         string path = mFx.File("builtin.ab");
         uint crc = writer.WriteFile(path);
+        var again = new BundleWriter("assets/builtin.ab");
+        foreach (var asset in SourceImporter.ImportFolder(AssetsFixture.RepoAssets, "assets/")) again.Add(asset);
+        Assert.Equal(File.ReadAllBytes(path), again.ToArray()); // the same folder packs to the same bytes, so its CRC is stable
 
         var bundle = AssetBundle.OpenFile(path, crc);
         var boot = bundle.LoadAsset<SceneAsset>("assets/scenes/boot.scene")!;
@@ -76,5 +78,19 @@ public sealed class AssetsResourcesTests : IDisposable
         Assert.True(bundle.LoadAsset<Font>("wqy-microhei")!.HasCharacters("正在检查更新 Checking for updates"));
         Assert.NotNull(bundle.LoadAsset<Sprite>("assets/resources/logo/logo_cn.png"));
         Assert.Empty(mFx.Errors);
+    }
+
+    [Fact]
+    public void TheResourcesFolderIsInTheApplicationsDataFolderByDefault()
+    {
+        Directory.CreateDirectory(Path.Combine(mFx.Folder, "Resources", "i18n"));
+        File.WriteAllText(Path.Combine(mFx.Folder, "Resources", "i18n", "default.txt"), "key=值");
+        Resources.RootPath = "";
+        Application.SetDataPath(mFx.Folder);
+        try
+        {
+            Assert.Equal("key=值", Resources.Load<TextAsset>("i18n/default")?.Text);
+        }
+        finally { Application.SetDataPath(null); }
     }
 }

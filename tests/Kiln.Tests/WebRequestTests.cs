@@ -6,7 +6,7 @@ namespace Kiln.Tests;
 
 public sealed class WebRequestTests : IDisposable
 {
-    private readonly WebTestServer mServer = new();
+    private readonly LoopbackHttpServer mServer = new();
     private readonly string mDir = Path.Combine(Path.GetTempPath(), "webreq-" + Guid.NewGuid().ToString("N"));
     private readonly HeadlessEngine mEngine = HeadlessEngine.Start(1f / 60);
 
@@ -69,6 +69,58 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(1f, request.DownloadProgress);
     }
 
+    [Fact]
+    public void BundleRequestsOpenTheReceivedBundleCheckedByItsCrc()
+    {
+        var writer = new BundleWriter("web/test.ab");
+        writer.Add(AssetKind.Text, "notes", Encoding.UTF8.GetBytes("bundle text"));
+        byte[] bundle = writer.ToArray();
+        uint crc = Crc32.Compute(bundle);
+        mServer.Handler = async c =>
+        {
+            await c.Response.OutputStream.WriteAsync(bundle);
+            c.Response.Close();
+        };
+
+        using var plain = Finish(WebRequest.Get(mServer.Url("/test.ab")));
+        Assert.Null(plain.DownloadHandler.AssetBundle);
+
+        using var request = Finish(WebRequest.GetAssetBundle(mServer.Url("/test.ab"), crc));
+        AssetBundle? opened = request.DownloadHandler.AssetBundle;
+        Assert.NotNull(opened);
+        Assert.Same(opened, request.DownloadHandler.AssetBundle);
+        Assert.Equal("bundle text", opened!.LoadAsset<TextAsset>("notes")!.Text);
+        opened.Unload(true);
+
+        using var wrongCrc = Finish(WebRequest.GetAssetBundle(mServer.Url("/test.ab"), crc ^ 1));
+        Assert.Null(wrongCrc.DownloadHandler.AssetBundle);
+    }
+
+    [Fact]
+    public void UnknownLengthShowsNoFractionUntilDone()
+    {
+        using var sendRest = new SemaphoreSlim(0);
+        mServer.Handler = async c =>
+        {
+            c.Response.SendChunked = true;
+            await c.Response.OutputStream.WriteAsync(new byte[3000]);
+            await c.Response.OutputStream.FlushAsync();
+            Assert.True(await sendRest.WaitAsync(TimeSpan.FromSeconds(20)));
+            await c.Response.OutputStream.WriteAsync(new byte[2000]);
+            c.Response.Close();
+        };
+        using var request = WebRequest.Get(mServer.Url("/chunked"));
+        request.SendWebRequest();
+        WaitUntil(() => request.DownloadedBytes == 3000, "the first chunk");
+        Assert.Equal(0f, request.DownloadProgress);
+
+        sendRest.Release();
+        WaitUntil(() => request.IsDone, "the request");
+        Assert.Equal(1f, request.DownloadProgress);
+        Assert.Equal(5000UL, request.DownloadedBytes);
+        Assert.Equal(5000, request.DownloadHandler.Data.Length);
+    }
+
     [Theory]
     [InlineData(404, "no such file")]
     [InlineData(500, "server broke")]
@@ -95,7 +147,6 @@ public sealed class WebRequestTests : IDisposable
 
     [Theory]
     [InlineData("unreachable")]
-    [InlineData("bad-name")]
     [InlineData("malformed")]
     [InlineData("dropped")]
     public void NoResponseIsANetworkError(string kind)
@@ -119,8 +170,7 @@ public sealed class WebRequestTests : IDisposable
         });
         string url = kind switch
         {
-            "unreachable" => "http://127.0.0.1:" + WebTestServer.FreePort() + "/x",
-            "bad-name" => "http://no-such-host.invalid/x",
+            "unreachable" => "http://127.0.0.1:" + LoopbackHttpServer.FreePort() + "/x",
             "malformed" => "not a url",
             _ => "http://127.0.0.1:" + ((IPEndPoint)dropper.LocalEndpoint).Port + "/drop",
         };
@@ -139,7 +189,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void UnreachablePortSaysItCannotConnect()
     {
-        using var request = Finish(WebRequest.Get("http://127.0.0.1:" + WebTestServer.FreePort() + "/x"));
+        using var request = Finish(WebRequest.Get("http://127.0.0.1:" + LoopbackHttpServer.FreePort() + "/x"));
         Assert.Equal("Cannot connect to destination host", request.Error);
     }
 

@@ -13,9 +13,6 @@ public static class IPUtils
     public static readonly IPEndPoint IPEP_Any = new(IPAddress.Any, 0);
     public static readonly IPEndPoint IPEP_IPv6Any = new(IPAddress.IPv6Any, 0);
 
-    /// <summary>Whether resolutions are written to the log (file logging on).</summary>
-    internal static Func<bool> LogResolution = () => false;
-
     /// <summary>
     /// A literal address gives its endpoint; a name is resolved and the first IPv4 address wins over
     /// the first IPv6 one; none when the name has no address.
@@ -31,7 +28,7 @@ public static class IPUtils
     /// <summary>The IPv4-first choice among resolved addresses.</summary>
     public static IPEndPoint? PickEndPoint(IPAddress[] rAddresses, int port)
     {
-        if (LogResolution())
+        if (LogDebug.Instance.EnableLogFile)
         {
             var rText = new StringBuilder("UdpSocket.GetHostEndPoint() Dns GetHostAddresses:");
             for (int i = 0; i < rAddresses.Length; i++)

@@ -4,10 +4,11 @@ using Base;
 namespace Frame;
 
 /// <summary>
-/// What the game logic sees of the network: one transport service and the sessions on it. The
-/// game logic calls <see cref="Update"/> every frame (it drives the KCP timers). Main thread only.
+/// What the game logic sees of the network (<c>NetworkClient.Instance</c>): one transport service and
+/// the sessions on it. The game logic calls <see cref="Update"/> every frame (it drives the KCP
+/// timers). Main thread only.
 /// </summary>
-public sealed class NetworkClient
+public sealed class NetworkClient : TSingleton<NetworkClient>
 {
     private AService? mService;
     private readonly IndexedDict<long, NetworkSession> mSessions = new();

@@ -9,8 +9,17 @@ public sealed partial class AssetBundle
     /// <summary>Opens a bundle held in memory on a worker (the bytes are copied at once).</summary>
     public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] bytes, uint crc = 0)
     {
+        ArgumentNullException.ThrowIfNull(bytes);
         byte[] copy = (byte[])bytes.Clone();
-        return AssetBundleCreateRequest.Start(() => LoadFromMemory(copy, crc));
+        return AssetBundleCreateRequest.Start(() =>
+        {
+            try { return Open(new BundleSource.Memory(copy), crc); }
+            catch (BundleFormatException e)
+            {
+                Debug.LogError("Unable to open bundle from memory: " + e.Message);
+                return null;
+            }
+        });
     }
 
     public AssetBundleRequest LoadAssetAsync(string name, Type type) => new(LoadAsset(name, type), []);

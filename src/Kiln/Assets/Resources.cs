@@ -1,7 +1,7 @@
 namespace Kiln;
 
 /// <summary>
-/// Built-in resources: the asset files shipped with the client under its resources folder, loaded by
+/// Built-in resources: the asset files shipped with the client in its resources folder, loaded by
 /// path relative to that folder without extension ("Logo/logo_cn", "Prefabs/uiview_apk_update").
 /// Files are imported by <see cref="SourceImporter"/>'s rules; loaded assets are cached until unloaded.
 /// Paths that would leave the folder are refused. Main thread only.
@@ -11,13 +11,13 @@ public static class Resources
     private static string? sRoot;
     private static readonly Dictionary<string, Asset> sCache = new(StringComparer.Ordinal);
 
-    /// <summary>The resources folder; by default "Resources" beside the executable.</summary>
+    /// <summary>The resources folder: "Resources" in the application's read-only data folder unless set (empty: back to that).</summary>
     public static string RootPath
     {
-        get => sRoot ??= System.IO.Path.Combine(AppContext.BaseDirectory, "Resources");
+        get => sRoot ?? Application.DataPath + "/Resources";
         set
         {
-            sRoot = value;
+            sRoot = string.IsNullOrEmpty(value) ? null : value;
             sCache.Clear();
         }
     }

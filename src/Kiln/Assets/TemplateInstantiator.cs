@@ -57,6 +57,32 @@ public static class TemplateInstantiator
     /// <summary>Built-in resources by path.</summary>
     public static Asset? DefaultResolver(string path, Type type) => Resources.Load(path, type);
 
+    /// <summary>
+    /// Where a value sits ("template 'x', Type.field[2].member"), kept in parts and written out only when a
+    /// warning needs it, so filling fields allocates no text.
+    /// </summary>
+    private readonly struct Loc
+    {
+        private readonly string mTemplate;
+        private readonly Type mType;
+        private readonly string mField;
+        private readonly string? mSuffix;
+        private readonly int mIndex;
+
+        public Loc(string template, Type type, string field, string? suffix, int index)
+        {
+            mTemplate = template; mType = type; mField = field; mSuffix = suffix; mIndex = index;
+        }
+
+        private string Suffix => mIndex < 0 ? mSuffix ?? "" : (mSuffix ?? "") + "[" + mIndex + "]";
+
+        public Loc Item(int index) => new(mTemplate, mType, mField, mIndex < 0 ? mSuffix : Suffix, index);
+
+        public Loc Member(string name) => new(mTemplate, mType, mField, Suffix + "." + name, -1);
+
+        public override string ToString() => "template '" + mTemplate + "', " + mType.FullName + "." + mField + Suffix;
+    }
+
     /// <summary>The objects and components of one file, by id; a nested template has its own.</summary>
     private sealed class Scope
     {
@@ -115,9 +141,10 @@ public static class TemplateInstantiator
                 }
                 Component comp;
                 try { comp = so.AddComponent(type); }
-                catch (Exception e) when (e is ArgumentException or InvalidOperationException or MissingMethodException or TargetInvocationException)
+                catch (Exception e)
                 {
-                    Debug.LogWarning(Where(d) + ": component '" + c.TypeName + "' could not be added: " + e.Message);
+                    // A component whose constructor fails is left out like an unknown one; the tree is still built.
+                    Debug.LogWarning(Where(d) + ": component '" + c.TypeName + "' could not be added: " + (e is TargetInvocationException { InnerException: { } inner } ? inner.Message : e.Message));
                     continue;
                 }
                 if (comp is Behaviour b && !c.Enabled) b.Enabled = false;
@@ -172,26 +199,26 @@ public static class TemplateInstantiator
                 FieldInfo[] known = ObjectCloner.FieldsOf(target.GetType());
                 foreach (JsonProperty p in fields.EnumerateObject())
                 {
-                    FieldInfo? f = FindField(known, p.Name);
-                    string where = "template '" + mName + "', " + target.GetType().FullName + "." + p.Name;
+                    FieldInfo? f = FindField(known, p);
                     if (f == null)
                     {
-                        Debug.LogWarning(where + ": no such serialized field; skipped");
+                        Debug.LogWarning("template '" + mName + "', " + target.GetType().FullName + "." + p.Name + ": no such serialized field; skipped");
                         continue;
                     }
+                    var where = new Loc(mName, target.GetType(), f.Name, null, -1);
                     if (TryConvert(p.Value, f.FieldType, scope, 0, where, out object? value)) f.SetValue(target, value);
                 }
             }
         }
 
-        private static FieldInfo? FindField(FieldInfo[] fields, string name)
+        private static FieldInfo? FindField(FieldInfo[] fields, JsonProperty p)
         {
             for (int i = 0; i < fields.Length; i++)
-                if (fields[i].Name == name) return fields[i];
+                if (p.NameEquals(fields[i].Name)) return fields[i];
             return null;
         }
 
-        private bool TryConvert(JsonElement e, Type t, Scope scope, int depth, string where, out object? value)
+        private bool TryConvert(JsonElement e, Type t, Scope scope, int depth, in Loc where, out object? value)
         {
             value = null;
             try
@@ -207,7 +234,7 @@ public static class TemplateInstantiator
             return false;
         }
 
-        private bool Convert(JsonElement e, Type t, Scope scope, int depth, string where, out object? value)
+        private bool Convert(JsonElement e, Type t, Scope scope, int depth, in Loc where, out object? value)
         {
             value = null;
             if (e.ValueKind == JsonValueKind.Null)
@@ -274,7 +301,7 @@ public static class TemplateInstantiator
                 int i = 0;
                 foreach (var item in e.EnumerateArray())
                 {
-                    if (TryConvert(item, element, scope, depth + 1, where + "[" + i + "]", out object? v) && v != null) array.SetValue(v, i);
+                    if (TryConvert(item, element, scope, depth + 1, where.Item(i), out object? v) && v != null) array.SetValue(v, i);
                     i++;
                 }
                 value = array;
@@ -289,7 +316,7 @@ public static class TemplateInstantiator
                 foreach (var item in e.EnumerateArray())
                 {
                     // A value that does not convert keeps its slot (as the default) so indices stay as authored.
-                    if (!TryConvert(item, element, scope, depth + 1, where + "[" + i + "]", out object? v)) v = element.IsValueType ? Activator.CreateInstance(element) : null;
+                    if (!TryConvert(item, element, scope, depth + 1, where.Item(i), out object? v)) v = element.IsValueType ? Activator.CreateInstance(element) : null;
                     list.Add(v);
                     i++;
                 }
@@ -304,9 +331,9 @@ public static class TemplateInstantiator
                 FieldInfo[] fields = ObjectCloner.FieldsOf(t);
                 foreach (JsonProperty p in e.EnumerateObject())
                 {
-                    FieldInfo? f = FindField(fields, p.Name);
+                    FieldInfo? f = FindField(fields, p);
                     if (f == null) { Debug.LogWarning(where + "." + p.Name + ": no such serialized field; skipped"); continue; }
-                    if (TryConvert(p.Value, f.FieldType, scope, depth + 1, where + "." + p.Name, out object? v)) f.SetValue(instance, v);
+                    if (TryConvert(p.Value, f.FieldType, scope, depth + 1, where.Member(f.Name), out object? v)) f.SetValue(instance, v);
                 }
                 value = instance;
                 return true;
@@ -324,7 +351,7 @@ public static class TemplateInstantiator
             return System.Convert.ChangeType(n, t, System.Globalization.CultureInfo.InvariantCulture); // raises OverflowException when out of range
         }
 
-        private bool Reference(JsonElement e, Type t, Scope scope, string where, out object? value)
+        private bool Reference(JsonElement e, Type t, Scope scope, in Loc where, out object? value)
         {
             value = null;
             if (e.ValueKind != JsonValueKind.Object) return false;

@@ -86,6 +86,9 @@ public static class Input
     /// <summary>Number of touches this frame (the mouse counts as one while its left button is down or on its release frame).</summary>
     public static int TouchCount => sTouchCount;
 
+    /// <summary>Touches of this frame from a touch screen (not the mouse's stand-in touch).</summary>
+    public static int RealTouchCount { get; private set; }
+
     /// <summary>Touch <paramref name="index"/> of this frame.</summary>
     public static Touch GetTouch(int index)
     {
@@ -170,6 +173,7 @@ public static class Input
         int realCount = EngineLoop.IsHeadless ? InputSimulation.sTouchCount : 0;
         sTouchCount = 0;
         for (int i = 0; i < realCount && sTouchCount < sTouches.Length; i++) sTouches[sTouchCount++] = real[i];
+        RealTouchCount = sTouchCount;
         if (sTouchCount > 0 || !SimulateMouseWithTouches) return;
 
         bool down = sButtons[0], before = sButtonsBefore[0];
@@ -196,6 +200,7 @@ public static class Input
         Array.Clear(sKeys);
         Array.Clear(sKeysBefore);
         sTouchCount = 0;
+        RealTouchCount = 0;
         sMousePosition = sMouseBefore = sScroll = Vector2.Zero;
         sInputString = string.Empty;
         SimulateMouseWithTouches = true;

@@ -42,19 +42,6 @@ public sealed partial class Texture2D
         set => mWrapMode = value;
     }
 
-    public Color GetPixel(int x, int y)
-    {
-        var (r, g, b, a) = GetPixelBytes(x, y);
-        return new Color32(r, g, b, a);
-    }
-
-    /// <summary>Writes one pixel (outside the texture nothing happens); three-channel textures keep alpha 1.</summary>
-    public void SetPixel(int x, int y, Color color)
-    {
-        Color32 c = color;
-        SetPixelBytes(x, y, c.R, c.G, c.B, Format == TextureFormat.RGB24 ? (byte)255 : c.A);
-    }
-
     /// <summary>Replaces every pixel, rows from the bottom up; the array must hold Width × Height colours.</summary>
     public void SetPixels(Color[] colors)
     {
@@ -73,21 +60,6 @@ public sealed partial class Texture2D
         }
     }
 
-    public void SetPixels32(Color32[] colors)
-    {
-        ArgumentNullException.ThrowIfNull(colors);
-        if (colors.Length != Width * Height) throw new ArgumentException("SetPixels32 needs " + Width * Height + " colours, got " + colors.Length, nameof(colors));
-        if (IsUnloaded || !IsReadable) throw new InvalidOperationException("texture '" + Name + "' is not readable");
-        byte[] pixels = UploadPixels;
-        bool opaque = Format == TextureFormat.RGB24;
-        for (int i = 0, p = 0; i < colors.Length; i++, p += 4)
-        {
-            pixels[p] = colors[i].R;
-            pixels[p + 1] = colors[i].G;
-            pixels[p + 2] = colors[i].B;
-            pixels[p + 3] = opaque ? (byte)255 : colors[i].A;
-        }
-    }
 
     public Color[] GetPixels()
     {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kiln;
+namespace Kiln.UI;
 
 /// <summary>
 /// The root of a UI tree. A screen-space canvas covers the window: its rectangle is the screen size divided
@@ -55,7 +55,7 @@ public sealed class Canvas : Behaviour
 
     public override void Awake()
     {
-        if (SceneObject.Transform is not Kiln.RectTransform) SceneObject.AddComponent<RectTransform>();
+        if (SceneObject.Transform is not Kiln.UI.RectTransform) SceneObject.AddComponent<RectTransform>();
     }
 
     public override void OnEnable()

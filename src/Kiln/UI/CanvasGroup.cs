@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.UI;
 
 /// <summary>
 /// Opacity and interaction of a whole subtree: <see cref="Alpha"/> multiplies the opacity of every graphic

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kiln;
+namespace Kiln.UI;
 
 /// <summary>Sets its canvas's scale factor: a constant one, or one that fits a reference resolution to the screen.</summary>
 public sealed class CanvasScaler : Behaviour

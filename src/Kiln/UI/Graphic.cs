@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kiln;
+namespace Kiln.UI;
 
 /// <summary>
 /// Base of everything a canvas draws: a colour, a mesh built in the rectangle's local space when something
@@ -68,6 +68,11 @@ public abstract class Graphic : Behaviour, IRectChangeListener
 
     public bool IsVerticesDirty => mVerticesDirty;
 
+    /// <summary>Marks the mesh dirty when the texture it was built against changed its layout (font atlases).</summary>
+    internal virtual void CheckAtlas()
+    {
+    }
+
     public virtual void SetVerticesDirty() => mVerticesDirty = true;
 
     public virtual void SetLayoutDirty()
@@ -95,6 +100,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     /// <summary>Builds the mesh now when it is out of date (the canvas does this once per frame before drawing).</summary>
     public void RebuildIfDirty()
     {
+        CheckAtlas();
         if (mLayoutDirty) mLayoutDirty = false;
         if (!mVerticesDirty) return;
         mVerticesDirty = false;

@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.UI;
 
 /// <summary>Lays its children out left to right.</summary>
 public sealed class HorizontalLayoutGroup : LayoutGroup

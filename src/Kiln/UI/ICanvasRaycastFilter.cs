@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kiln;
+namespace Kiln.UI;
 
 /// <summary>
 /// The hit-test filter hook: a component on a graphic's object (or an ancestor's) that can refuse a pointer

@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.UI;
 
 /// <summary>A component that tells layout groups how big it would like to be (texts and images do).</summary>
 public interface ILayoutElement

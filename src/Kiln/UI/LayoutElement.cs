@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.UI;
 
 /// <summary>Overrides the sizes a layout group reads for its object; a negative value means "not set".</summary>
 public sealed class LayoutElement : Behaviour, ILayoutElement

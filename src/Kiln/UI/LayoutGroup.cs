@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kiln;
+namespace Kiln.UI;
 
 /// <summary>
 /// Places the active children of its object in a row (<see cref="HorizontalLayoutGroup"/>) or a column

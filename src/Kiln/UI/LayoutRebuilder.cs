@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.UI;
 
 /// <summary>
 /// Deferred layout: a change that may move children (a child added, a size changed, a text changed) marks the

@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.UI;
 
 /// <summary>Reads the layout sizes of an object: the largest value among its layout elements; a <see cref="LayoutElement"/>'s set values win.</summary>
 public static class LayoutUtility

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kiln;
+namespace Kiln.UI;
 
 /// <summary>Clips the graphics below it to its rectangle (drawing and hits); used by the scroll view's viewport.</summary>
 public sealed class RectMask2D : Behaviour, ICanvasRaycastFilter

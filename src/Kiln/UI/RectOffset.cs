@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.UI;
 
 /// <summary>Insets from the four edges of a rectangle.</summary>
 [Serializable]

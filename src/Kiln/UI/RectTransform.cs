@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kiln;
+namespace Kiln.UI;
 
 /// <summary>
 /// The transform of a UI object: a rectangle placed in its parent's rectangle by two anchors (fractions of

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kiln;
+namespace Kiln.UI;
 
 /// <summary>Conversions between screen points and rectangles. Screen points are pixels, origin bottom left.</summary>
 public static class RectTransformUtility

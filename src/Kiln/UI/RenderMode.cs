@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.UI;
 
 /// <summary>How a canvas is placed: over the screen, in front of a camera, or in the world.</summary>
 public enum RenderMode

@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.UI;
 
 /// <summary>The nine alignments of text and of children in a layout group.</summary>
 public enum TextAnchor

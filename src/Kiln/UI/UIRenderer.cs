@@ -1,12 +1,12 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Kiln;
+namespace Kiln.UI;
 
 /// <summary>
 /// The UI draw pass: every canvas's graphics as textured triangles through the window library's immediate
 /// batch, vertices moved by each graphic's world matrix into screen pixels (y flipped for the window), colours
-/// multiplied by the graphic's tint and its canvas groups' opacity, clipped by masks with the scissor.
+/// multiplied by the graphic's tint (textures are uploaded with rows bottom-up, so texture coordinates pass unchanged) and its canvas groups' opacity, clipped by masks with the scissor.
 /// </summary>
 internal static class UIRenderer
 {
@@ -73,7 +73,7 @@ internal static class UIRenderer
         Vector3 p = Vector3.Transform(v.Position, m);
         Color32 c = v.Color;
         Rlgl.Color4ub((byte)(c.R * tr), (byte)(c.G * tg), (byte)(c.B * tb), (byte)(c.A * ta));
-        Rlgl.TexCoord2f(v.Uv0.X, 1f - v.Uv0.Y);
+        Rlgl.TexCoord2f(v.Uv0.X, v.Uv0.Y);
         Rlgl.Vertex2f(p.X, height - p.Y);
     }
 }

@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.UI;
 
 /// <summary>
 /// The per-frame work of the UI, hooked into the loop once per process: before rendering, every root canvas

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kiln;
+namespace Kiln.UI;
 
 /// <summary>One vertex of a UI mesh: position in the graphic's local space, colour and texture coordinate.</summary>
 public struct UIVertex

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kiln;
+namespace Kiln.UI;
 
 /// <summary>
 /// A UI mesh under construction: vertices and triangles. Graphics fill it, mesh modifiers rework it, and

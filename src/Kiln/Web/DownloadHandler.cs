@@ -8,6 +8,16 @@ public sealed class DownloadHandler
     private byte[] mData = Array.Empty<byte>();
     private Encoding mEncoding = Encoding.UTF8;
     private string? mText;
+    private readonly bool mForBundle;
+    private readonly uint mBundleCrc;
+    private AssetBundle? mBundle;
+    private bool mBundleOpened;
+
+    internal DownloadHandler(bool forBundle = false, uint bundleCrc = 0)
+    {
+        mForBundle = forBundle;
+        mBundleCrc = bundleCrc;
+    }
 
     /// <summary>The received bytes (empty when nothing was received).</summary>
     public byte[] Data => mData;
@@ -17,6 +27,28 @@ public sealed class DownloadHandler
 
     /// <summary>Whether the request that fills this handler has finished.</summary>
     public bool IsDone { get; private set; }
+
+    /// <summary>
+    /// For a request made by <see cref="WebRequest.GetAssetBundle"/>: the bundle opened from the received
+    /// bytes (checked against the CRC given), opened on first use; null before the request is done, when
+    /// nothing came, or when the bytes are no bundle (an error is logged then).
+    /// </summary>
+    public AssetBundle? AssetBundle
+    {
+        get
+        {
+            if (!mForBundle || !IsDone || mData.Length == 0) return null;
+            if (!mBundleOpened)
+            {
+                mBundleOpened = true;
+                mBundle = AssetBundle.LoadFromMemory(mData, mBundleCrc);
+            }
+            return mBundle;
+        }
+    }
+
+    /// <summary>The bundle when <see cref="AssetBundle"/> has opened one, without opening it.</summary>
+    public AssetBundle? OpenedAssetBundle => mBundle;
 
     internal void Complete(byte[] data, Encoding? encoding)
     {

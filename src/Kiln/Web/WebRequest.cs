@@ -39,7 +39,13 @@ public class WebRequest : IDisposable
     private bool mDisposed;
 
     public WebRequest(string url, string method, byte[]? uploadData = null, string? uploadContentType = null)
+        : this(url, method, uploadData, uploadContentType, new DownloadHandler())
     {
+    }
+
+    private WebRequest(string url, string method, byte[]? uploadData, string? uploadContentType, DownloadHandler handler)
+    {
+        DownloadHandler = handler;
         Url = url ?? throw new ArgumentNullException(nameof(url));
         Method = method ?? throw new ArgumentNullException(nameof(method));
         mUploadData = uploadData;
@@ -47,6 +53,9 @@ public class WebRequest : IDisposable
     }
 
     public static WebRequest Get(string url) => new WebRequest(url, "GET");
+
+    /// <summary>A GET whose body is an asset bundle, opened through <see cref="DownloadHandler.AssetBundle"/>.</summary>
+    public static WebRequest GetAssetBundle(string url, uint crc = 0) => new WebRequest(url, "GET", null, null, new DownloadHandler(true, crc));
 
     public static WebRequest Post(string url, WWWForm form) => new WebRequest(url, "POST", form.Data, form.ContentType);
 
@@ -75,7 +84,7 @@ public class WebRequest : IDisposable
     /// <summary>What went wrong, or null.</summary>
     public string? Error { get; private set; }
 
-    public DownloadHandler DownloadHandler { get; } = new DownloadHandler();
+    public DownloadHandler DownloadHandler { get; }
 
     /// <summary>Fraction received, 0 to 1; stays 0 while the length is unknown and is 1 once the body is complete.</summary>
     public float DownloadProgress

@@ -46,8 +46,13 @@ public sealed class CoroutineHandler : Behaviour
         finally
         {
             // Reached without a return of the carrier only when the routine failed (the engine logged it)
-            // or was ended from outside: hand the carrier back so it is not lost.
-            if (!mReturned) CoroutineManager.Instance.Stop(this);
+            // or was ended from outside: hand the carrier back so it is not lost. When the carrier itself is
+            // being destroyed there is nothing to hand back, but whoever waits on the handler is told.
+            if (!mReturned)
+            {
+                if (EngineObject.IsAlive(this)) CoroutineManager.Instance.Stop(this);
+                else RaiseEnded();
+            }
         }
     }
 

@@ -46,10 +46,15 @@ public static class WWWAssist
         www = null;
     }
 
-    /// <summary>Disposes a web request and clears the caller's reference; the received data goes with it.</summary>
+    /// <summary>
+    /// For a request that downloaded an asset bundle: unloads the bundle (with or without the assets loaded
+    /// from it) when the request has no error, then disposes the request and clears the caller's reference.
+    /// </summary>
     public static void Dispose(ref WebRequest? www, bool isUnloadAllLoadedObjects)
     {
-        www?.Dispose();
+        if (www == null) return;
+        if (www.IsDone && www.Error == null) www.DownloadHandler.OpenedAssetBundle?.Unload(isUnloadAllLoadedObjects);
+        www.Dispose();
         www = null;
     }
 }

@@ -6,7 +6,7 @@ namespace Base.ZephyrJson;
 public class JsonData : JsonNode
 {
     // The text lives in the base node's value slot: one field per scalar, not two.
-    public JsonData(string? rValue) { Value = rValue; }
+    public JsonData(string? rValue) : base(rValue) { }
     public JsonData(byte rValue) { AsByte = rValue; }
     public JsonData(short rValue) { AsShort = rValue; }
     public JsonData(ushort rValue) { AsUShort = rValue; }

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 
 namespace Base.ZephyrJson;
@@ -13,6 +12,11 @@ public class JsonNode
     private string? mValue;
     private string mKey = string.Empty;
     private JsonNode? mNode;
+
+    public JsonNode() { }
+
+    // Scalars set their text without a virtual call while being constructed.
+    internal JsonNode(string? rValue) { mValue = rValue; }
 
     /// <summary>The scalar text. Objects and arrays keep a value of their own that the model never sets.</summary>
     public virtual string? Value { get => mValue; set => mValue = value; }
@@ -42,7 +46,8 @@ public class JsonNode
 
     public virtual bool ContainsKey(string rKey) => false;
 
-    public virtual bool TryGetValue(string key, [MaybeNullWhen(false)] out JsonNode value)
+    /// <summary>The member's node; a member added without a node is found with a null node.</summary>
+    public virtual bool TryGetValue(string key, out JsonNode? value)
     {
         value = null;
         return false;

@@ -31,6 +31,7 @@ public class JsonParser
     // one string per distinct text keeps the tree smaller. Small documents are read without the table.
     private const int SHARE_FROM_LENGTH = 4096;
     private const int SHARE_MAX_TEXT = 16;
+    private const int SHARE_MAX_VALUE = 4;
     private const int SHARE_MAX_ENTRIES = 8192;
     private Dictionary<string, string>? mShared;
     private Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> mSharedLookup;
@@ -181,8 +182,10 @@ public class JsonParser
         int afterWhite = LexicalAnalysis.ScanWhite(s, end);
         if (afterWhite >= 0) end = afterWhite;
 
-        string text = keyword ?? Text(s, textStart, textEnd - textStart);
-        if (end < s.Length && s[end] == ':') Push(JsonSymbolType.Key, text, null);
+        bool isKey = end < s.Length && s[end] == ':';
+        int length = textEnd - textStart;
+        string text = keyword ?? (isKey || length <= SHARE_MAX_VALUE ? Text(s, textStart, length) : s.Substring(textStart, length));
+        if (isKey) Push(JsonSymbolType.Key, text, null);
         else Combine(new JsonData(text));
         return end;
     }

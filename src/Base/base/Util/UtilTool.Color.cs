@@ -13,6 +13,9 @@ public static partial class UtilTool
     public static Color ToColor(uint rColor32) =>
         ToColor((int)(rColor32 & 0xFF), (int)((rColor32 >> 8) & 0xFF), (int)((rColor32 >> 16) & 0xFF), (int)(rColor32 >> 24));
 
+    /// <summary>The same from the engine's four-byte colour.</summary>
+    public static Color ToColor(Color32 rColor32) => ToColor(rColor32.R, rColor32.G, rColor32.B, rColor32.A);
+
     /// <summary>"#RRGGBBAA" with capital hex digits; anything malformed logs an error and gives opaque white.</summary>
     public static Color ToColor(string? rColorStr)
     {

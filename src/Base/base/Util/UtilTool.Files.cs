@@ -52,12 +52,31 @@ public static partial class UtilTool
     public static void WriteAllText(string rPath, string rContents, Encoding rEncoding)
     {
         CheckDir(rPath);
-        File.WriteAllText(rPath, rContents, rEncoding);
+        ReplaceFile(rPath, temp => File.WriteAllText(temp, rContents, rEncoding));
     }
 
     public static void WriteAllBytes(string rPath, byte[] rBytes)
     {
         CheckDir(rPath);
-        File.WriteAllBytes(rPath, rBytes);
+        ReplaceFile(rPath, temp => File.WriteAllBytes(temp, rBytes));
+    }
+
+    // Written beside the target under a temporary name and renamed into place, so an interrupted write
+    // never leaves a truncated file under the real name; the old file stays until the new one is whole.
+    private static void ReplaceFile(string rPath, Action<string> rWrite)
+    {
+        string temp = rPath + ".tmp-" + Guid.NewGuid().ToString("N");
+        try
+        {
+            rWrite(temp);
+            File.Move(temp, rPath, true);
+        }
+        catch
+        {
+            try { File.Delete(temp); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+            throw;
+        }
     }
 }

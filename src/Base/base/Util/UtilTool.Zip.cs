@@ -42,13 +42,15 @@ public static partial class UtilTool
             while ((entry = zipInputStream.GetNextEntry()) != null)
             {
                 string entryName = entry.Name;
-                string fileName = Path.GetFileName(entryName);
+                // Some Windows tools store "\" between folders; it separates folders on every platform here.
+                string relative = entryName.Replace('\\', '/');
+                string fileName = Path.GetFileName(relative);
                 if (string.IsNullOrEmpty(fileName))
                 {
                     Debuger.LogWarning((object)("decompressPath fileName is empty:" + entryName));
                     continue;
                 }
-                string? folderPart = Path.GetDirectoryName(entryName);
+                string? folderPart = Path.GetDirectoryName(relative);
                 string targetDir = string.IsNullOrEmpty(folderPart) ? saveDirectoryPath : Path.Combine(saveDirectoryPath, folderPart);
                 string targetPath = Path.GetFullPath(Path.Combine(targetDir, fileName));
                 if (!targetPath.StartsWith(rootWithSeparator, StringComparison.Ordinal))

@@ -1,0 +1,58 @@
+using Kiln;
+using Kiln.UI;
+
+namespace Frame;
+
+/// <summary>
+/// The root of the interface: the canvas with its layer roots (from the head-up layer to the debug layer),
+/// the UI camera and the event system. The boot activates the layers; screens are placed under them by layer.
+/// The first instance created becomes <see cref="Instance"/>.
+/// </summary>
+public sealed class UIRoot : Behaviour
+{
+    public static UIRoot? Instance { get; private set; }
+
+    public Canvas? RootCanvas;
+    public SceneObject? HeadRoot;
+    public SceneObject? DynamicRoot;
+    public SceneObject? GlobalsRoot;
+    public SceneObject? PopupLowRoot;
+    public SceneObject? PopupNormalRoot;
+    public SceneObject? PopupHightRoot;
+    public SceneObject? DebugerRoot;
+
+    /// <summary>
+    /// The object of the UI camera. The engine has no camera component yet: screen-space canvases draw over the
+    /// window without one, so this only names the object that the screen blur will go on.
+    /// </summary>
+    public SceneObject? UICamera;
+
+    public EventSystem? UIEventSystem;
+
+    public override void Awake()
+    {
+        if (Instance == null || !IsAlive(Instance)) Instance = this;
+    }
+
+    public override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Activates the layer roots from the head-up layer to the high pop-up layer; the debug layer stays as the scene has it.</summary>
+    public void Initialize()
+    {
+        HeadRoot?.SetActive(true);
+        DynamicRoot?.SetActive(true);
+        GlobalsRoot?.SetActive(true);
+        PopupLowRoot?.SetActive(true);
+        PopupNormalRoot?.SetActive(true);
+        PopupHightRoot?.SetActive(true);
+    }
+
+    /// <summary>Turns all interface input on or off.</summary>
+    public void SetEventSystemEnable(bool bEnabled)
+    {
+        if (UIEventSystem != null) UIEventSystem.Enabled = bEnabled;
+    }
+}

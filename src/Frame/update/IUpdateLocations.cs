@@ -1,0 +1,30 @@
+namespace Frame;
+
+/// <summary>
+/// The paths, addresses and settings the update reads: the platform's cache folder, the update server's
+/// folders, the resource version line and the manifest signing key. The platform service answers them
+/// at boot; tests answer them for a temporary folder and a loopback server.
+/// </summary>
+public interface IUpdateLocations
+{
+    /// <summary>Writable bundle folder + file name, as a file path.</summary>
+    string GetPersistentFile_CurPlatform(string rFileName);
+
+    /// <summary>"file://" + writable bundle folder + file name.</summary>
+    string GetPersistentUrl_CurPlatform(string rFileName);
+
+    /// <summary>Shipped bundle folder + file name.</summary>
+    string GetStreamingFile_CurPlatform(string rFileName);
+
+    /// <summary>Server folder of a resource pack, with a trailing "/".</summary>
+    string GetServerUrl(int additionResIndex);
+
+    /// <summary>Address of an application package of <paramref name="gameVersion"/>.</summary>
+    string GetServerApkUrl(string gameVersion);
+
+    /// <summary>The resource version shown on the loading screen.</summary>
+    string ResVersion { get; set; }
+
+    /// <summary>Public key (Base64 SubjectPublicKeyInfo, ECDSA P-256) the manifest must be signed with; empty to accept unsigned packs.</summary>
+    string ManifestPublicKey { get; }
+}

@@ -1,0 +1,70 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace TestSupport;
+
+/// <summary>A real HTTP server on a loopback port for tests; each request goes to <c>Handler</c>.</summary>
+public sealed class LoopbackHttpServer : IDisposable
+{
+    private readonly HttpListener mListener;
+    private readonly Task mLoop;
+
+    public Func<HttpListenerContext, Task> Handler { get; set; } = c => { c.Response.StatusCode = 404; c.Response.Close(); return Task.CompletedTask; };
+
+    public int Port { get; }
+    public string Url(string path) => "http://127.0.0.1:" + Port + path;
+
+    public LoopbackHttpServer()
+    {
+        // HttpListener needs a concrete port: take one the system hands out, retry if it is taken meanwhile.
+        for (int attempt = 0; ; attempt++)
+        {
+            int port = FreePort();
+            var listener = new HttpListener();
+            listener.Prefixes.Add("http://127.0.0.1:" + port + "/");
+            try
+            {
+                listener.Start();
+                mListener = listener;
+                Port = port;
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+                listener.Close();
+            }
+        }
+        mLoop = Task.Run(LoopAsync);
+    }
+
+    /// <summary>A port nothing listens on (bound once by the system, then released).</summary>
+    public static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    private async Task LoopAsync()
+    {
+        while (mListener.IsListening)
+        {
+            HttpListenerContext context;
+            try { context = await mListener.GetContextAsync(); }
+            catch (Exception) { return; }
+            _ = Task.Run(async () =>
+            {
+                try { await Handler(context); }
+                catch (Exception) { try { context.Response.Abort(); } catch (Exception) { } }
+            });
+        }
+    }
+
+    public void Dispose()
+    {
+        try { mListener.Stop(); mListener.Close(); } catch (Exception) { }
+        mLoop.Wait(TimeSpan.FromSeconds(5));
+    }
+}
