@@ -37,7 +37,9 @@ public class RenderSceneTests : IClassFixture<RenderSceneTests.WindowRun>
                 int code = EngineHost.Run(options, () =>
                 {
                     scene = Build();
-                    scene.Camera.SceneObject.AddComponent<Director>().Plain = plain;
+                    Director d = scene.Camera.SceneObject.AddComponent<Director>();
+                    d.Plain = plain;
+                    d.Moving = scene.Moving.Transform;
                 });
                 if (code != 0) { Problem = "the window run ended with " + code; return; }
                 Built = scene;
@@ -62,15 +64,21 @@ public class RenderSceneTests : IClassFixture<RenderSceneTests.WindowRun>
         public void Dispose() { }
     }
 
-    /// <summary>Captures frame 3, then adds the depth feature; moves the quad each frame (a moving mesh).</summary>
+    /// <summary>
+    /// Moves the quad every frame (a moving mesh: it reaches its checked place in frame 3 and again in
+    /// frame 6), captures frame 3, then adds the depth feature.
+    /// </summary>
     private sealed class Director : Behaviour
     {
         public string Plain = "";
+        public Transform Moving = null!;
 
         public override void Update()
         {
-            if (Time.FrameCount == 3) ScreenCapture.CaptureScreenshot(Plain);
-            if (Time.FrameCount == 4) ScenePipeline.AddFeature(new DepthTint());
+            int f = Time.FrameCount;
+            Moving.Position = MeshCenter + new Vector3(0, 0, f == 3 || f == 6 ? 0 : 2f * (f % 3 + 1));
+            if (f == 3) ScreenCapture.CaptureScreenshot(Plain);
+            if (f == 4) ScenePipeline.AddFeature(new DepthTint());
         }
     }
 
@@ -148,7 +156,7 @@ public class RenderSceneTests : IClassFixture<RenderSceneTests.WindowRun>
         quad.Colors32 = new[] { new Color32(255, 255, 0, 255), new Color32(255, 255, 0, 255), new Color32(255, 255, 0, 255), new Color32(255, 255, 0, 255) };
         var textured = new Material(Shader.Find("Kiln/Unlit")!);
         textured.MainTexture = scene.Checker;
-        SceneObject q = Draw("Quad", quad, textured, MeshCenter, new Vector3(3, 3, 1));
+        SceneObject q = Draw("Quad", quad, textured, MeshCenter + new Vector3(0, 0, 6), new Vector3(3, 3, 1));
         scene.Moving = q.GetComponent<MeshRenderer>()!;
         scene.UploadedAtStart = scene.Checker.IsUploaded;
         cam.AddComponent<UploadProbe>().Scene = scene;

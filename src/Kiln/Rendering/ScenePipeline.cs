@@ -9,7 +9,8 @@ namespace Kiln;
 /// <see cref="RenderPassEvent.AfterRenderingOpaques"/>, then transparent geometry, then the later passes),
 /// and is laid onto the window at its viewport rectangle. During a camera's frame the globals
 /// "_CameraDepthTexture" (after opaque geometry), "_WorldSpaceCameraPos", "_ProjectionParams" (1, near,
-/// far, 1/far), "_ZBufferParams" (1 − far/near, far/near, x/far, y/far), "_ScreenParams" and "_Time" are set.
+/// far, 1/far), "_ZBufferParams" (1 − far/near, far/near, x/far, y/far), "_ScreenParams", "_Time",
+/// "_ViewProjection" and "_InverseViewProjection" (clip space back to world space) are set.
 /// Headless runs go through the same steps with every device call left out.
 /// </summary>
 public static class ScenePipeline
@@ -33,6 +34,8 @@ public static class ScenePipeline
     private static readonly int sZBufferParams = Shader.PropertyToID("_ZBufferParams");
     private static readonly int sScreenParams = Shader.PropertyToID("_ScreenParams");
     private static readonly int sTime = Shader.PropertyToID("_Time");
+    private static readonly int sViewProjection = Shader.PropertyToID("_ViewProjection");
+    private static readonly int sInverseViewProjection = Shader.PropertyToID("_InverseViewProjection");
     private static readonly int sMainTex = Shader.PropertyToID("_MainTex");
 
     private static Camera? sCamera;
@@ -346,6 +349,9 @@ public static class ScenePipeline
         g.Vectors[sScreenParams] = new Vector4(width, height, 1f + 1f / width, 1f + 1f / height);
         float t = Time.ScaledTime;
         g.Vectors[sTime] = new Vector4(t / 20f, t, t * 2f, t * 3f);
+        Matrix4x4 vp = sView * sProjection;
+        g.Matrices[sViewProjection] = vp;
+        g.Matrices[sInverseViewProjection] = Matrix4x4.Invert(vp, out Matrix4x4 inverse) ? inverse : Matrix4x4.Identity;
     }
 
     private static void BindCameraTarget()
