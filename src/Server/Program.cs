@@ -6,6 +6,7 @@ public static class Program
     private const string USAGE =
         "Server <command> [options]\n" +
         "  game     the demo game server (KCP and TCP); Server game --help for its options\n" +
+        "  update   the update server serving a pack folder; Server update --help for its options\n" +
         "  --help   this text";
 
     public static int Main(string[] args)
@@ -20,6 +21,7 @@ public static class Program
         {
             case "game":
                 return Game.GameServerProgram.Run(rRest);
+            case "update": return UpdateServerProgram.Run(rRest);
             default:
                 Console.Error.WriteLine("unknown command " + args[0]);
                 Console.Error.WriteLine(USAGE);

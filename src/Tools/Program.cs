@@ -11,13 +11,14 @@ public static class Program
     {
         if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
         {
-            stdout.WriteLine(HELP + BundleCommand.USAGE);
+            stdout.WriteLine(HELP + BundleCommand.USAGE + "\n" + PackCommand.USAGE);
             return args.Length == 0 ? 2 : 0;
         }
         string[] rest = args[1..];
         switch (args[0])
         {
             case "bundle": return BundleCommand.Run(rest, stdout, stderr);
+            case "pack": return PackCommand.Run(rest, stdout, stderr);
             default:
                 stderr.WriteLine("unknown verb '" + args[0] + "'\n\n" + HELP + BundleCommand.USAGE);
                 return 2;

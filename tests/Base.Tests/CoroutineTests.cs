@@ -145,7 +145,7 @@ public sealed class CoroutineTests : IDisposable
     [Fact]
     public void AFailingRoutineIsLoggedAndStillReturnsItsCarrier()
     {
-        using var log = new UtilLogCapture();
+        using var log = new LogCapture();
         CoroutineHandler handler = mManager.StartHandler(FailsAfterAFrame());
         mEngine.Step(3);
 
@@ -237,7 +237,7 @@ public sealed class CoroutineTests : IDisposable
     [Fact]
     public void ARequestWhoseRoutineFailsFaultsInsteadOfHanging()
     {
-        using var log = new UtilLogCapture();
+        using var log = new LogCapture();
         Task<FaultyRequest> task = new FaultyRequest().Send();
         mEngine.RunUntil(() => task.IsCompleted, 20);
         Assert.True(task.IsFaulted);

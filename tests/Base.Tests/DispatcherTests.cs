@@ -14,10 +14,10 @@ public sealed class DispatcherTests : IDisposable
     [Fact]
     public void UsingItBeforeInitializeLogsAndRaises()
     {
-        using var log = new UtilLogCapture();
+        using var log = new LogCapture();
         var e = Assert.Throws<InvalidOperationException>(() => Dispatcher.ToMainThread(() => { }));
         Assert.Equal(NOT_INITIALIZED, e.Message);
-        Assert.Equal(1, log.Count(NOT_INITIALIZED));
+        Assert.Equal(1, log.CountExact(NOT_INITIALIZED));
         Assert.True(log.Any(l => l.Text == NOT_INITIALIZED && l.Type == LogType.Error));
     }
 
@@ -94,7 +94,7 @@ public sealed class DispatcherTests : IDisposable
     public void AFailingActionIsLoggedAndTheQueueGoesOn()
     {
         Dispatcher.Initialize();
-        using var log = new UtilLogCapture();
+        using var log = new LogCapture();
         bool second = false;
         Dispatcher.ToMainThread(() => throw new InvalidDataException("bad action"));
         Dispatcher.ToMainThread(() => second = true);

@@ -6,7 +6,7 @@ namespace Base.Tests;
 
 public sealed class DownloadTests : IDisposable
 {
-    private readonly DownloadTestServer mServer = new();
+    private readonly LoopbackHttpServer mServer = new();
     private readonly HeadlessEngine mEngine = HeadlessEngine.Start(1f / 60);
     private readonly string mDir = Path.Combine(Path.GetTempPath(), "download-" + Guid.NewGuid().ToString("N"));
 
@@ -91,9 +91,9 @@ public sealed class DownloadTests : IDisposable
     [Fact]
     public void UnreachablePortCompletesNotDoneAndLogsTheError()
     {
-        using var log = new UtilLogCapture();
+        using var log = new LogCapture();
 
-        var request = Complete(WebRequestAssist.DownloadFile("http://127.0.0.1:" + DownloadTestServer.FreePort() + "/digest.txt"));
+        var request = Complete(WebRequestAssist.DownloadFile("http://127.0.0.1:" + LoopbackHttpServer.FreePort() + "/digest.txt"));
 
         Assert.False(request.IsDone);
         Assert.Null(request.Text);

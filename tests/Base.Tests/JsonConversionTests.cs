@@ -102,7 +102,7 @@ public class JsonConversionTests
     [Fact]
     public void TypedConveniencesRefuseAResultOfAnotherType()
     {
-        using var log = new JsonTestLog();
+        using var log = new LogCapture();
         Assert.Throws<InvalidCastException>(() => new JsonData("2").ToObject<Rank>());
         Assert.Throws<InvalidCastException>(() => new JsonData("abc").ToObject<Item>());
         Assert.Null(JsonParser.Parse("[1]")!.ToObject<Item>());
@@ -168,9 +168,9 @@ public class JsonConversionTests
     [Fact]
     public void AnUnsupportedPrimitiveLogsAndLeavesAMemberThatCannotBeWritten()
     {
-        using var log = new JsonTestLog();
+        using var log = new LogCapture();
         JsonNode node = JsonParser.ToJsonNode(new WithChar())!;
-        Assert.Equal(1, log.ErrorsWith("Type = Char, 不支持序列化的变量类型!"));
+        Assert.Equal(1, log.CountExact("Type = Char, 不支持序列化的变量类型!", Kiln.LogType.Error));
         Assert.Equal(new[] { "Letter", "After" }, node.Keys);
         Assert.Null(node["Letter"]);
         Assert.Throws<InvalidOperationException>(() => node.ToString());

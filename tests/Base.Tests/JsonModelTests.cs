@@ -93,22 +93,22 @@ public class JsonModelTests
     [Fact]
     public void DataToARecordLogsAndGivesTheTextWithoutQuotes()
     {
-        using var log = new JsonTestLog();
+        using var log = new LogCapture();
         Assert.Equal("abc", new JsonData("\"abc\"").ToObject(typeof(Record)));
-        Assert.Equal(1, log.ErrorsWith("\"abc\"不是基础类型，不能解析成为JsonData ! Record"));
+        Assert.Equal(1, log.CountExact("\"abc\"不是基础类型，不能解析成为JsonData ! Record", Kiln.LogType.Error));
     }
 
     [Fact]
     public void ArrayIndexingOutsideTheListLogsOrAppends()
     {
-        using var log = new JsonTestLog();
+        using var log = new LogCapture();
         var array = new JsonArray { };
         array.Add(new JsonData("a"));
         array.Add(new JsonData("b"));
         array.Add(new JsonData("c"));
 
         Assert.Null(array[5]);
-        Assert.Equal(1, log.ErrorsWith("Index out of size limit, Index = 5, Count = 3"));
+        Assert.Equal(1, log.CountExact("Index out of size limit, Index = 5, Count = 3", Kiln.LogType.Error));
         Assert.Null(array[-1]);
 
         array[7] = new JsonData("d");
@@ -166,12 +166,12 @@ public class JsonModelTests
     [Fact]
     public void EmptyKeysAreRefusedByAddButTakenByTheIndexer()
     {
-        using var log = new JsonTestLog();
+        using var log = new LogCapture();
         var obj = new JsonClass();
         obj.Add("", new JsonData("1"));
         obj.Add(null, new JsonData("1"));
         obj.AddHead("", new JsonData("1"));
-        Assert.Equal(3, log.ErrorsWith("JsonClass dict cannot Add empty string key."));
+        Assert.Equal(3, log.CountExact("JsonClass dict cannot Add empty string key.", Kiln.LogType.Error));
         Assert.Equal(0, obj.Count);
         Assert.Equal("", obj.Key);
 

@@ -115,10 +115,10 @@ public class JsonReaderTests
     [MemberData(nameof(Documents))]
     public void ReadsTheDialect(string text, string tree, int emptyKeyLogs)
     {
-        using var log = new JsonTestLog();
+        using var log = new LogCapture();
         JsonNode? root = JsonParser.Parse(text);
         Assert.Equal(tree, Describe(root));
-        Assert.Equal(emptyKeyLogs, log.ErrorsWith(EMPTY_KEY));
+        Assert.Equal(emptyKeyLogs, log.CountExact(EMPTY_KEY, Kiln.LogType.Error));
         Assert.Equal(tree, Describe(JsonReferenceReader.Parse(text)));
     }
 
@@ -185,16 +185,29 @@ public class JsonReaderTests
             "true", "null", "false", "x", "_y1", " ", "\n", "\t", "/*", "*/", "**/", "//", "/", "*", "\\", "#", "\0",
             "***", "/**", "1e", "e-", "00", "1.2.", "tru", "xnull", "nullx",
         };
+        // Long texts leave out what would swallow brackets (closing comment marks, line feeds, a lone quote),
+        // so they keep their shape; their comments mostly stay open, which the reader must skip in one pass.
+        string[] longPieces = pieces.Where(p => p is not ("}" or "]" or "\"a" or "*/" or "**/" or "/**" or "***" or "\n" or "/" or "*")).ToArray();
         var rng = new Random(20261222);
-        for (int round = 0; round < 4000; round++)
+        int longTrees = 0;
+        for (int round = 0; round < 4012; round++)
         {
             var sb = new StringBuilder();
-            int length = rng.Next(1, 40);
-            for (int i = 0; i < length; i++) sb.Append(pieces[rng.Next(pieces.Length)]);
+            // mostly short texts; the last rounds are long enough for the large-document paths (shared texts,
+            // failed scans answering for later ones far apart)
+            if (round < 4000)
+            {
+                int length = rng.Next(1, 40);
+                for (int i = 0; i < length; i++) sb.Append(pieces[rng.Next(pieces.Length)]);
+            }
+            else
+            {
+                AppendBalanced(sb, rng, longPieces, 0);
+            }
             string text = sb.ToString();
 
             string expected, actual;
-            using (new JsonTestLog())
+            using (new LogCapture())
             {
                 try { expected = Describe(JsonReferenceReader.Parse(text)); }
                 catch (InvalidOperationException) { expected = "failure"; }
@@ -202,7 +215,9 @@ public class JsonReaderTests
                 catch (FormatException) { actual = "failure"; }
             }
             Assert.True(expected == actual, "text: " + text + "\nexpected: " + expected + "\nactual: " + actual);
+            if (round >= 4000 && text.Length > 4096 && actual != "failure" && actual != "none") longTrees++;
         }
+        Assert.True(longTrees >= 4, "long texts read to a tree: " + longTrees);
     }
 
     public static TheoryData<string, string> Garbage => new()
@@ -221,8 +236,26 @@ public class JsonReaderTests
     [MemberData(nameof(Garbage))]
     public void LongRunsOfUnreadableTextAreSkippedInOnePass(string text, string tree)
     {
-        using var log = new JsonTestLog();
+        using var log = new LogCapture();
         Assert.Equal(tree, Describe(JsonParser.Parse(text)));
+    }
+
+    // Members and elements in matching brackets, each with a random piece of junk beside it: long texts keep
+    // their shape, so they are read to their end instead of failing at an early unmatched closer.
+    private static void AppendBalanced(StringBuilder sb, Random rng, string[] pieces, int depth)
+    {
+        bool isObject = rng.Next(2) == 0;
+        sb.Append(isObject ? '{' : '[');
+        int count = rng.Next(5, depth == 0 ? 150 : 30);
+        for (int i = 0; i < count; i++)
+        {
+            if (i > 0 && rng.Next(6) != 0) sb.Append(',');
+            if (isObject) sb.Append("\"k").Append(rng.Next(40)).Append("\":");
+            if (depth < 4 && rng.Next(6) == 0) AppendBalanced(sb, rng, pieces, depth + 1);
+            else sb.Append(rng.Next(2) == 0 ? "1" : "\"v\"");
+            if (rng.Next(3) == 0) sb.Append(pieces[rng.Next(pieces.Length)]);
+        }
+        sb.Append(isObject ? '}' : ']');
     }
 
     [Fact]

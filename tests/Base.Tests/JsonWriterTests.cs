@@ -71,6 +71,22 @@ public class JsonWriterTests
         Assert.Throws<InsufficientExecutionStackException>(() => array.ToString());
     }
 
+    public sealed class Link { public Link? next; }
+
+    [Fact]
+    public void ATreeTooDeepForTheStackFailsWithAnError()
+    {
+        // The reader takes any depth; writing and converting it back fail cleanly instead of ending the process.
+        JsonNode deep = JsonParser.Parse(new string('[', 200_000) + "1" + new string(']', 200_000))!;
+        Assert.Throws<InsufficientExecutionStackException>(() => deep.ToString());
+        var sb = new StringBuilder();
+        for (int i = 0; i < 200_000; i++) sb.Append("{\"next\":");
+        sb.Append("{}").Append('}', 200_000);
+        JsonNode chain = JsonParser.Parse(sb.ToString())!;
+        Assert.Throws<InsufficientExecutionStackException>(() => chain.ToObject<Link>());
+        Assert.Equal("[[[\"1\"]]]", JsonParser.Parse("[[[1]]]")!.ToString());
+    }
+
     [Fact]
     public void DumpAndCompactTextReadBackToTheSameTree()
     {

@@ -49,11 +49,11 @@ public class PoolTests
     {
         var items = new[] { new Item(0), new Item(1) };
         var pool = new TObjectPool<Item>(null, item => item.Freed++);
-        using var log = new UtilLogCapture();
+        using var log = new LogCapture();
 
         foreach (int i in releases) pool.Free(items[i]);
 
-        Assert.Equal(logged, log.Count(DOUBLE_RELEASE));
+        Assert.Equal(logged, log.CountExact(DOUBLE_RELEASE));
         Assert.True(log.Lines.TrueForAll(l => l.Text != DOUBLE_RELEASE || l.Type == LogType.Log));
         Assert.Equal(allocOrder.Length, pool.CountInactive);
         foreach (int expected in allocOrder) Assert.Same(items[expected], pool.Alloc());

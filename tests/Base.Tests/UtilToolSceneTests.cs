@@ -32,9 +32,9 @@ public sealed class UtilToolSceneTests : IDisposable
     [InlineData(null)]
     public void MalformedColourTextGivesWhiteAndAnError(string? text)
     {
-        using var log = new UtilLogCapture();
+        using var log = new LogCapture();
         Assert.Equal(Color.White, UtilTool.ToColor(text));
-        Assert.Equal(1, log.Count("颜色格式错误: " + text));
+        Assert.Equal(1, log.CountExact("颜色格式错误: " + text));
     }
 
     [Fact]

@@ -245,7 +245,7 @@ public sealed class UtilToolTests : IDisposable
             ("win\\sub\\c.txt", "windows"),
             ("..\\evil5.txt", "x"));
 
-        using var log = new UtilLogCapture();
+        using var log = new LogCapture();
         using var zip = new ZipInputStream(new MemoryStream(archive));
         Assert.True(UtilTool.DecompressFile(zip, null, target));
 
@@ -269,7 +269,7 @@ public sealed class UtilToolTests : IDisposable
         UtilTool.CreateZip(zipPath, "right", source, new List<string> { "data.txt" }, 5);
 
         string target = Path.Combine(mDir, "pw-out");
-        using var log = new UtilLogCapture();
+        using var log = new LogCapture();
         using (var zip = new ZipInputStream(File.OpenRead(zipPath)) { Password = "wrong" })
             Assert.False(UtilTool.DecompressFile(zip, zipPath, target));
         Assert.False(File.Exists(Path.Combine(target, "data.txt")));
@@ -306,7 +306,7 @@ public sealed class UtilToolTests : IDisposable
         string garbagePath = Path.Combine(mDir, "garbage.zip");
         File.WriteAllBytes(garbagePath, noise);
 
-        using var log = new UtilLogCapture();
+        using var log = new LogCapture();
         Assert.False(RunAsync(zipPath, Path.Combine(mDir, "damaged-out"), true, true, null));
         Assert.False(RunAsync(garbagePath, Path.Combine(mDir, "garbage-out"), true, true, null));
         Thread.Sleep(100);

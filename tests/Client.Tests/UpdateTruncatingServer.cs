@@ -6,7 +6,8 @@ namespace Client.Tests;
 
 /// <summary>
 /// Serves a folder like the update server, but for paths ending in <see cref="CutSuffix"/> it announces the
-/// whole length, sends half the body and drops the connection: a download that fails half-way.
+/// whole length, sends half the body and drops the connection: a download that fails half-way. After
+/// <see cref="CutCount"/> such failures those paths are served whole.
 /// </summary>
 public sealed class UpdateTruncatingServer : IDisposable
 {
@@ -14,8 +15,9 @@ public sealed class UpdateTruncatingServer : IDisposable
     private readonly TcpListener mListener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource mStop = new();
 
-    public UpdateTruncatingServer(string rRoot, string rCutSuffix)
+    public UpdateTruncatingServer(string rRoot, string rCutSuffix, int nCutCount = int.MaxValue)
     {
+        mCutsLeft = nCutCount;
         mRoot = rRoot;
         CutSuffix = rCutSuffix;
         mListener.Start();
@@ -23,6 +25,12 @@ public sealed class UpdateTruncatingServer : IDisposable
     }
 
     public string CutSuffix { get; }
+
+    private int mCutsLeft;
+
+    /// <summary>Requests answered whole for paths ending in <see cref="CutSuffix"/>.</summary>
+    public int WholeCount => Volatile.Read(ref mWhole);
+    private int mWhole;
 
     public string BaseUrl => "http://127.0.0.1:" + ((IPEndPoint)mListener.LocalEndpoint).Port + "/";
 
@@ -55,7 +63,9 @@ public sealed class UpdateTruncatingServer : IDisposable
                     return;
                 }
                 byte[] body = File.ReadAllBytes(path);
-                bool cut = target.EndsWith(CutSuffix, StringComparison.Ordinal);
+                bool matches = target.EndsWith(CutSuffix, StringComparison.Ordinal);
+                bool cut = matches && Interlocked.Decrement(ref mCutsLeft) >= 0;
+                if (matches && !cut) Interlocked.Increment(ref mWhole);
                 await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: " + body.Length + "\r\nConnection: close\r\n\r\n"));
                 await stream.WriteAsync(body.AsMemory(0, cut ? body.Length / 2 : body.Length));
                 await stream.FlushAsync();

@@ -158,7 +158,7 @@ public class NotchHelperTests : IDisposable
             o.TimezoneStr = "Asia/Tokyo";
             o.FailingMethods.Add("getDisplayHeight");
         });
-        using var log = new SdkLogCapture();
+        using var log = new LogCapture();
 
         Assert.Equal(Height, NotchHelper.GetScreenHeight());
         Assert.Equal(Width, NotchHelper.GetScreenWidth());
@@ -178,7 +178,7 @@ public class NotchHelperTests : IDisposable
         Assert.Equal(new[] { 270, 90 }, NotchHelper.getNotchSize_huawei());
 
         Device(AndroidCutoutKind.None);
-        using var log = new SdkLogCapture();
+        using var log = new LogCapture();
         Assert.Equal(new[] { Width, Height }, NotchHelper.getNotchSize_huawei());
         Assert.StartsWith("error getNotchSize ClassNotFoundException java.lang.ClassNotFoundException", Assert.Single(log.Texts(LogType.Warning)));
     }
@@ -187,7 +187,7 @@ public class NotchHelperTests : IDisposable
     public void WithoutAnActivityEveryTestFailsSoftlyAndLogsIt()
     {
         AndroidRuntime.Uninstall();
-        using var log = new SdkLogCapture();
+        using var log = new LogCapture();
         NotchHelper.Init();
 
         Assert.Null(NotchHelper.activity);

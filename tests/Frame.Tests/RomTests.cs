@@ -70,7 +70,7 @@ public class RomTests
     public void WithoutAGetpropProgramTheReadIsLoggedAndEmpty()
     {
         AndroidRuntime.Uninstall();
-        using var log = new SdkLogCapture();
+        using var log = new LogCapture();
 
         // The desktop has no "getprop" program; with no Android side to answer, the real program is tried.
         string value = Rom.getProp("ro.miui.ui.version.name");

@@ -62,7 +62,7 @@ public class SdkCommandTests
     {
         var (run, cmd, payload, given) = sCases[name];
         using var scope = new SdkStandInScope();
-        using var log = new SdkLogCapture();
+        using var log = new LogCapture();
 
         run(new SDKInterfaceAndroid());
 
@@ -79,7 +79,7 @@ public class SdkCommandTests
     public void ParameterCheckAndPelgoLinesAreLoggedAtInformationLevel()
     {
         using var scope = new SdkStandInScope();
-        using var log = new SdkLogCapture();
+        using var log = new LogCapture();
         var sdk = new SDKInterfaceAndroid();
 
         sdk.TrackSelectServer(7, "u1");
@@ -98,7 +98,7 @@ public class SdkCommandTests
     public void ReportPutGoesToItsOwnMethodWithCodeAndText()
     {
         using var scope = new SdkStandInScope();
-        using var log = new SdkLogCapture();
+        using var log = new LogCapture();
 
         new SDKInterfaceAndroid().ReportPut(-5, "{\"k\":1}");
 
@@ -111,7 +111,7 @@ public class SdkCommandTests
     public void CommandsFromAnotherThreadAttachItFirst()
     {
         using var scope = new SdkStandInScope();
-        using var log = new SdkLogCapture();
+        using var log = new LogCapture();
         var sdk = new SDKInterfaceAndroid();
 
         var worker = new Thread(() => { sdk.Login(); sdk.ReportPut(1, "{}"); });

@@ -11,7 +11,7 @@ public class SdkFailureTests
         options.FailingCommands.Add("Login");
         options.FailingCommands.Add("IsVisitor");
         using var scope = new SdkStandInScope(options);
-        using var log = new SdkLogCapture();
+        using var log = new LogCapture();
         var sdk = new SDKInterfaceAndroid();
 
         sdk.Login();
@@ -39,7 +39,7 @@ public class SdkFailureTests
             _ => new SdkStandInScope(),
         };
         if (scope == null) AndroidRuntime.Uninstall();
-        using var log = new SdkLogCapture();
+        using var log = new LogCapture();
         try
         {
             var sdk = new SDKInterfaceAndroid();
@@ -64,7 +64,7 @@ public class SdkFailureTests
         var options = new AndroidStandInOptions();
         options.FailingCommands.Add("pay");
         using var scope = new SdkStandInScope(options);
-        using var log = new SdkLogCapture();
+        using var log = new LogCapture();
         var sdk = new SDKInterfaceAndroid();
 
         sdk.PelgoInit("c1", "g2", "GAMEKEY-0xS3CRET", "n4");

@@ -19,7 +19,7 @@ public class SdkListenerTests : IDisposable
     public void TheClientLogsInThroughTheManagerAndReceivesTheSession()
     {
         var standIn = AndroidStandIn.Install(new AndroidStandInOptions { LoginSession = "SESSION-S3CRET-77", LoginUserId = "u-42" });
-        using var log = new SdkLogCapture();
+        using var log = new LogCapture();
         (string Session, string UserId, int Thread)? got = null;
         SDKMgr mgr = SDKMgr.Instance;
         mgr.Listener.LoginSucessAct = (session, userId) => got = (session, userId, Environment.CurrentManagedThreadId);
@@ -103,7 +103,7 @@ public class SdkListenerTests : IDisposable
     [MemberData(nameof(Handlers))]
     public void EachHandlerCallsItsCallbackOnlyWhenOneIsSet(string handler, string argument, string expected)
     {
-        using var log = new SdkLogCapture();
+        using var log = new LogCapture();
         var seen = new List<string>();
         SDKListener listener = SDKMgr.Instance.Listener;
 
@@ -135,7 +135,7 @@ public class SdkListenerTests : IDisposable
     [InlineData("OnAgreePriCallback", "1")]
     public void ABadAnswerRaisesInTheHandlerAndSkipsTheCallback(string handler, string argument)
     {
-        using var log = new SdkLogCapture();
+        using var log = new LogCapture();
         var seen = new List<string>();
         Listen(SDKMgr.Instance.Listener, seen);
 
@@ -173,7 +173,7 @@ public class SdkListenerTests : IDisposable
     [Fact]
     public void AMessageWithoutItsObjectOrHandlerIsReportedNotLost()
     {
-        using var log = new SdkLogCapture();
+        using var log = new LogCapture();
         _ = SDKMgr.Instance;
 
         AndroidRuntime.SendMessage("NoSuchObject", "OnPayResult", "");

@@ -66,6 +66,9 @@ public sealed class AssetsResourcesTests : IDisposable
         foreach (var asset in SourceImporter.ImportFolder(AssetsFixture.RepoAssets, "assets/")) writer.Add(asset);
         string path = mFx.File("builtin.ab");
         uint crc = writer.WriteFile(path);
+        var again = new BundleWriter("assets/builtin.ab");
+        foreach (var asset in SourceImporter.ImportFolder(AssetsFixture.RepoAssets, "assets/")) again.Add(asset);
+        Assert.Equal(File.ReadAllBytes(path), again.ToArray()); // the same folder packs to the same bytes, so its CRC is stable
 
         var bundle = AssetBundle.OpenFile(path, crc);
         var boot = bundle.LoadAsset<SceneAsset>("assets/scenes/boot.scene")!;

@@ -55,6 +55,12 @@ public class AssetsTestHolder : Behaviour
     public override void OnEnable() => Hooks.Add("enable " + SceneObject.Name);
 }
 
+/// <summary>A component that cannot be made.</summary>
+public class AssetsTestBroken : Component
+{
+    public AssetsTestBroken() => throw new InvalidOperationException("broken on purpose");
+}
+
 public sealed class AssetsTemplateTests : IDisposable
 {
     private readonly AssetsFixture mFx = new();
@@ -163,6 +169,7 @@ public sealed class AssetsTemplateTests : IDisposable
         { "objects": [ { "name": "root", "components": [
             { "type": "No.Such.Component" },
             { "type": "System.String" },
+            { "type": "Kiln.Tests.AssetsTestBroken" },
             { "type": "Kiln.Tests.AssetsTestHolder", "fields": {
                 "count": "not a number", "nosuchfield": 1, "mode": "Bogus", "speed": 2.5, "peer": { "ref": 99 },
                 "icon": { "asset": "Logo/missing" }, "steps": [1, "x", 3], "style": { "size": 3, "extra": true } } } ],
@@ -176,7 +183,7 @@ public sealed class AssetsTemplateTests : IDisposable
         Assert.Null(h.peer);
         Assert.Equal("child", root.Transform.GetChild(0).Name);
         string[] errors = mFx.Errors;
-        foreach (string expected in new[] { "No.Such.Component", "System.String", ".count", "nosuchfield", ".mode", "id 99", "Logo/missing", "steps[1]", "extra", "Prefabs/missing" })
+        foreach (string expected in new[] { "No.Such.Component", "System.String", ".count", "nosuchfield", ".mode", "id 99", "Logo/missing", "steps[1]", "extra", "Prefabs/missing", "broken on purpose" })
             Assert.True(errors.Any(e => e.Contains(expected)), expected + " not reported in:\n" + string.Join("\n", errors));
         Assert.Equal(["awake root", "enable root"], AssetsTestHolder.Hooks);
     }
@@ -231,6 +238,12 @@ public sealed class AssetsTemplateTests : IDisposable
     [Fact]
     public void TheBootSceneBuildsWithTheLoadingScreenTemplateInPlace()
     {
+        // The built client's layout: resources with the fonts folder inside.
+        string data = Path.Combine(mFx.Folder, "Data");
+        CopyTree(Path.Combine(AssetsFixture.RepoAssets, "Resources"), Path.Combine(data, "Resources"));
+        CopyTree(Path.Combine(AssetsFixture.RepoAssets, "fonts"), Path.Combine(data, "Resources", "Fonts"));
+        Resources.RootPath = Path.Combine(data, "Resources");
+
         var boot = SceneAsset.LoadFile(Path.Combine(AssetsFixture.RepoAssets, "Scenes", "boot.scene"));
         boot.RegisterInBuild(0);
         SceneManager.LoadScene(0);
@@ -239,11 +252,31 @@ public sealed class AssetsTemplateTests : IDisposable
         SceneObject? view = SceneObject.Find("UIRoot/Canvas/LoadingRoot/uiview_loading");
         Assert.NotNull(view);
         Assert.Equal(5, view.Layer);
-        Assert.Equal(new Vector3(0, -250, 0), view.Transform.Find("LoadingBar")!.LocalPosition);
-        Assert.NotNull(view.Transform.Find("LoadingBar/Fill Area/Fill"));
         Assert.False(SceneObject.Find("UIRoot/Canvas")!.Transform.Find("HeadRoot")!.SceneObject.ActiveSelf);
-        // The framework's components are not in this test's assemblies: each is reported, none is fatal.
-        Assert.Contains(mFx.Errors, e => e.Contains("Frame.Init") && e.Contains("not found"));
+        Assert.NotNull(SceneObject.Find("UIRoot/Canvas")!.GetComponent<Kiln.UI.Canvas>());
+
+        var bar = (Kiln.UI.RectTransform)view.Transform.Find("LoadingBar")!;
+        Assert.Equal((new Vector2(0, -250), new Vector2(800, 24)), (bar.AnchoredPosition, bar.SizeDelta));
+        Assert.Same(view.Transform.Find("LoadingBar/Fill Area/Fill"), bar.GetComponent<Kiln.UI.Slider>()!.FillRect);
+        Assert.Same(Resources.Load<Sprite>("Logo/logo_cn"), view.Transform.Find("LOGO")!.GetComponent<Kiln.UI.Image>()!.Sprite);
+        Assert.Equal(Kiln.UI.Image.Type.Sliced, view.Transform.Find("LoadingBar/Background")!.GetComponent<Kiln.UI.Image>()!.ImageType);
+        var tips = view.Transform.Find("TextTips")!.GetComponent<Kiln.UI.Text>()!;
+        Assert.True(tips.Font!.HasCharacters("正在检查更新 Checking"));
+        Assert.Equal(Kiln.UI.TextAnchor.MiddleCenter, tips.Alignment);
+
+        // The framework's components are not in this test's assemblies: each is reported, none is fatal,
+        // and nothing else is reported.
+        Assert.All(mFx.Errors, e => Assert.Contains("component type 'Frame.", e));
         Assert.Contains(mFx.Errors, e => e.Contains("Frame.LoadingView"));
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
     }
 }

@@ -6,7 +6,7 @@ namespace Kiln.Tests;
 
 public sealed class WebRequestTests : IDisposable
 {
-    private readonly WebTestServer mServer = new();
+    private readonly LoopbackHttpServer mServer = new();
     private readonly string mDir = Path.Combine(Path.GetTempPath(), "webreq-" + Guid.NewGuid().ToString("N"));
     private readonly HeadlessEngine mEngine = HeadlessEngine.Start(1f / 60);
 
@@ -170,7 +170,7 @@ public sealed class WebRequestTests : IDisposable
         });
         string url = kind switch
         {
-            "unreachable" => "http://127.0.0.1:" + WebTestServer.FreePort() + "/x",
+            "unreachable" => "http://127.0.0.1:" + LoopbackHttpServer.FreePort() + "/x",
             "malformed" => "not a url",
             _ => "http://127.0.0.1:" + ((IPEndPoint)dropper.LocalEndpoint).Port + "/drop",
         };
@@ -189,7 +189,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void UnreachablePortSaysItCannotConnect()
     {
-        using var request = Finish(WebRequest.Get("http://127.0.0.1:" + WebTestServer.FreePort() + "/x"));
+        using var request = Finish(WebRequest.Get("http://127.0.0.1:" + LoopbackHttpServer.FreePort() + "/x"));
         Assert.Equal("Cannot connect to destination host", request.Error);
     }
 

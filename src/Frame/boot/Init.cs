@@ -41,7 +41,7 @@ public sealed class Init : Behaviour
         CompletedStep = 3;
         InitDebuger();
         CompletedStep = 4;
-        // Step 5, the module host (HotfixManager.Instance.Initialize()), joins here with the hot-update loading.
+        HotfixManager.Instance.Initialize();
         CompletedStep = 5;
         UIRoot.Instance?.Initialize();
         CompletedStep = 6;
@@ -66,9 +66,15 @@ public sealed class Init : Behaviour
     /// <summary>
     /// Step 12: the resource update, then the module load. The update (HotfixUpdater.Instance.InitHotfixRes())
     /// and the module load (HotfixManager.Instance.Load with UIItemPoolObj and HotfixGameMainLogic on load)
-    /// join here with their own work; until then the boot ends on the loading screen.
+    /// join here with that work. Until they do, the boot ends on the loading screen, and a stand-in
+    /// report of half the module phase keeps the bar moving so that the screen visibly runs; the update's
+    /// own reports replace it.
     /// </summary>
-    private static Task Start_Async() => Task.CompletedTask;
+    private static Task Start_Async()
+    {
+        GameLoading.Instance?.SetLoadingProgress(0.5f, GameLoading.LoadingState.LoadHotfixAB);
+        return Task.CompletedTask;
+    }
 
     /// <summary>Registers the log files' handler exactly once, with log files on and 3000 cached messages.</summary>
     public static void InitDebuger()
@@ -82,7 +88,7 @@ public sealed class Init : Behaviour
 
     public override void OnDestroy()
     {
-        // The module host's Dispose joins here with the hot-update loading.
+        HotfixManager.Instance.Dispose();
         Application.LogMessageReceivedThreaded -= LogDebug.Instance.HandleLog;
     }
 }

@@ -75,7 +75,12 @@ public sealed class ABVersion : SerializerBinary
     }
 
     /// <summary>Decodes the manifest file text; raises on bad Base64, a ZIP without an entry, or bad JSON.</summary>
-    public static ABVersion FromFileText(string rText) => FromJson(UtilTool.StringDeCompass(rText, null));
+    public static ABVersion FromFileText(string rText)
+    {
+        byte[] json = UtilTool.BytesDeCompass(Convert.FromBase64String(rText), null)
+            ?? throw new InvalidDataException("manifest file holds no archive entry");
+        return FromJson(json);
+    }
 
     /// <summary>The manifest file text: JSON, then the ZIP and Base64 layers.</summary>
     public string ToFileText() => UtilTool.StringCompass(ToJson(), null);
@@ -159,10 +164,12 @@ public sealed class ABVersion : SerializerBinary
     private static readonly JsonReaderOptions sReaderOptions = new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip };
 
     /// <summary>Parses manifest JSON: members in any order, unknown members ignored, absent members at their defaults.</summary>
-    public static ABVersion FromJson(string rJson)
+    public static ABVersion FromJson(string rJson) => FromJson(Encoding.UTF8.GetBytes(rJson));
+
+    /// <summary>As <see cref="FromJson(string)"/>, from UTF-8 bytes.</summary>
+    public static ABVersion FromJson(ReadOnlySpan<byte> rUtf8)
     {
-        byte[] utf8 = Encoding.UTF8.GetBytes(rJson);
-        var reader = new Utf8JsonReader(utf8, sReaderOptions);
+        var reader = new Utf8JsonReader(rUtf8, sReaderOptions);
         var version = new ABVersion();
         Expect(ref reader, JsonTokenType.StartObject);
         while (Next(ref reader) != JsonTokenType.EndObject)
@@ -209,22 +216,24 @@ public sealed class ABVersion : SerializerBinary
         var entry = new ABVersionEntry();
         while (Next(ref reader) != JsonTokenType.EndObject)
         {
-            string name = PropertyName(ref reader);
+            if (reader.TokenType != JsonTokenType.PropertyName) throw new JsonException("manifest JSON holds a value where a member name belongs");
+            // Member names are single letters: read the letter without making a string of it.
+            byte letter = reader.ValueSpan.Length == 1 && !reader.ValueIsEscaped ? reader.ValueSpan[0] : (byte)0;
             Next(ref reader);
             bool isNull = reader.TokenType == JsonTokenType.Null;
-            switch (name)
+            switch (letter)
             {
-                case "N": entry.N = isNull ? null : reader.GetString(); break;
-                case "V": entry.V = isNull ? 0 : reader.GetInt32(); break;
-                case "M": entry.M = isNull ? null : reader.GetString(); break;
-                case "C": entry.C = isNull ? 0 : reader.GetUInt32(); break;
-                case "S": entry.S = isNull ? 0 : reader.GetInt64(); break;
-                case "D": entry.D = isNull ? null : ReadTexts(ref reader); break;
-                case "A": entry.A = isNull ? 0 : reader.GetInt32(); break;
-                case "L": entry.L = isNull ? 0 : reader.GetInt32(); break;
-                case "P": entry.P = isNull ? 0 : reader.GetInt32(); break;
-                case "B": entry.B = isNull ? null : reader.GetString(); break;
-                case "E": entry.E = isNull ? null : reader.GetString(); break;
+                case (byte)'N': entry.N = isNull ? null : reader.GetString(); break;
+                case (byte)'V': entry.V = isNull ? 0 : reader.GetInt32(); break;
+                case (byte)'M': entry.M = isNull ? null : reader.GetString(); break;
+                case (byte)'C': entry.C = isNull ? 0 : reader.GetUInt32(); break;
+                case (byte)'S': entry.S = isNull ? 0 : reader.GetInt64(); break;
+                case (byte)'D': entry.D = isNull ? null : ReadTexts(ref reader); break;
+                case (byte)'A': entry.A = isNull ? 0 : reader.GetInt32(); break;
+                case (byte)'L': entry.L = isNull ? 0 : reader.GetInt32(); break;
+                case (byte)'P': entry.P = isNull ? 0 : reader.GetInt32(); break;
+                case (byte)'B': entry.B = isNull ? null : reader.GetString(); break;
+                case (byte)'E': entry.E = isNull ? null : reader.GetString(); break;
                 default: reader.Skip(); break;
             }
         }
@@ -234,9 +243,12 @@ public sealed class ABVersion : SerializerBinary
     private static string[] ReadTexts(ref Utf8JsonReader reader)
     {
         if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("manifest \"D\" is not an array");
-        var texts = new List<string>();
-        while (Next(ref reader) != JsonTokenType.EndArray)
-            texts.Add(reader.TokenType == JsonTokenType.Null ? string.Empty : reader.GetString()!);
+        if (Next(ref reader) == JsonTokenType.EndArray) return Array.Empty<string>();
+        string first = reader.TokenType == JsonTokenType.Null ? string.Empty : reader.GetString()!;
+        if (Next(ref reader) == JsonTokenType.EndArray) return new[] { first };
+        var texts = new List<string>(4) { first };
+        do texts.Add(reader.TokenType == JsonTokenType.Null ? string.Empty : reader.GetString()!);
+        while (Next(ref reader) != JsonTokenType.EndArray);
         return texts.ToArray();
     }
 

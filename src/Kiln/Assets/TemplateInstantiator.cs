@@ -141,9 +141,10 @@ public static class TemplateInstantiator
                 }
                 Component comp;
                 try { comp = so.AddComponent(type); }
-                catch (Exception e) when (e is ArgumentException or InvalidOperationException or MissingMethodException or TargetInvocationException)
+                catch (Exception e)
                 {
-                    Debug.LogWarning(Where(d) + ": component '" + c.TypeName + "' could not be added: " + e.Message);
+                    // A component whose constructor fails is left out like an unknown one; the tree is still built.
+                    Debug.LogWarning(Where(d) + ": component '" + c.TypeName + "' could not be added: " + (e is TargetInvocationException { InnerException: { } inner } ? inner.Message : e.Message));
                     continue;
                 }
                 if (comp is Behaviour b && !c.Enabled) b.Enabled = false;

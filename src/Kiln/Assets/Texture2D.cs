@@ -7,9 +7,12 @@ namespace Kiln;
 /// (0, 0) is the lower-left pixel as texture coordinates count. Nothing here touches the graphics
 /// device: the renderer uploads the pixels lazily and again whenever <see cref="Revision"/> changes.
 /// </summary>
-public sealed class Texture2D : Asset
+public sealed partial class Texture2D : Asset, ITexture
 {
+    private static long sTotalMemory;
+
     private byte[] mPixels;
+    private long mCountedBytes;
 
     public Texture2D(string name, int width, int height, byte[]? rgba = null, bool readable = true) : base(name)
     {
@@ -20,7 +23,18 @@ public sealed class Texture2D : Asset
         Height = height;
         mPixels = rgba ?? new byte[width * height * 4];
         IsReadable = readable;
+        mCountedBytes = (long)width * height * 4;
+        Interlocked.Add(ref sTotalMemory, mCountedBytes);
     }
+
+    // A texture dropped without being unloaded still gives its share back when it is collected.
+    ~Texture2D() => ReleaseMemoryCount();
+
+    /// <summary>
+    /// Bytes of pixel memory (four per pixel) held by every texture that exists and is not unloaded, whether the
+    /// pixels sit on the CPU, on the graphics device or both. Readable from any thread.
+    /// </summary>
+    public static long TotalTextureMemory => Interlocked.Read(ref sTotalMemory);
 
     public override AssetKind Kind => AssetKind.Texture;
 
@@ -152,5 +166,13 @@ public sealed class Texture2D : Asset
     {
         mPixels = [];
         IsReadable = false;
+        ReleaseMemoryCount();
+        GC.SuppressFinalize(this);
+    }
+
+    private void ReleaseMemoryCount()
+    {
+        long bytes = Interlocked.Exchange(ref mCountedBytes, 0);
+        if (bytes != 0) Interlocked.Add(ref sTotalMemory, -bytes);
     }
 }

@@ -120,7 +120,10 @@ public sealed class PackTool
         foreach (string package in rSettings.Packages)
         {
             string target = Path.Combine(rSettings.OutputRoot, rSettings.Patch, rSettings.Channel, "android", "build", Path.GetFileName(package));
-            UtilTool.WriteAllBytes(target, File.ReadAllBytes(package));
+            byte[] packageBytes = File.ReadAllBytes(package);
+            UtilTool.WriteAllBytes(target, packageBytes);
+            // The client trusts a package left from an earlier run only when it matches this digest.
+            UtilTool.WriteAllText(target + ".sha256", Convert.ToHexStringLower(SHA256.HashData(packageBytes)));
         }
 
         if (rSettings.WriteArchive && !string.IsNullOrEmpty(rSettings.GameVersion))

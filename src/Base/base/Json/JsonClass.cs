@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using System.Collections;
-using System.Diagnostics.CodeAnalysis;
 
 namespace Base.ZephyrJson;
 
@@ -38,7 +37,7 @@ public class JsonClass : JsonNode, IEnumerable<CKeyValuePair<string, JsonNode?>>
     /// <summary>Read: the member's node, none when missing. Write: replaces or appends, with no check of the key.</summary>
     public override JsonNode? this[string rKey]
     {
-        get => Map.TryGetValue(rKey, out var node) ? node : null;
+        get => rKey != null && Map.TryGetValue(rKey, out var node) ? node : null;
         set => Map[rKey] = value;
     }
 
@@ -85,13 +84,9 @@ public class JsonClass : JsonNode, IEnumerable<CKeyValuePair<string, JsonNode?>>
 
     public override bool ContainsKey(string rKey) => rKey != null && Map.ContainsKey(rKey);
 
-    public override bool TryGetValue(string key, [MaybeNullWhen(false)] out JsonNode value)
+    public override bool TryGetValue(string key, out JsonNode? value)
     {
-        if (key != null && Map.TryGetValue(key, out var node))
-        {
-            value = node!;
-            return true;
-        }
+        if (key != null) return Map.TryGetValue(key, out value);
         value = null;
         return false;
     }

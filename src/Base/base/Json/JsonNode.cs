@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 
 namespace Base.ZephyrJson;
@@ -47,7 +46,8 @@ public class JsonNode
 
     public virtual bool ContainsKey(string rKey) => false;
 
-    public virtual bool TryGetValue(string key, [MaybeNullWhen(false)] out JsonNode value)
+    /// <summary>The member's node; a member added without a node is found with a null node.</summary>
+    public virtual bool TryGetValue(string key, out JsonNode? value)
     {
         value = null;
         return false;

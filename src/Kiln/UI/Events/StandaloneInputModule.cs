@@ -105,8 +105,9 @@ public sealed class StandaloneInputModule : Behaviour
                 data.Button = (PointerEventData.InputButton)b;
                 data.PointerCurrentRaycast = left.PointerCurrentRaycast;
             }
-            ProcessPress(data, current, Input.GetMouseButtonDown(b), Input.GetMouseButtonUp(b), false, system);
+            // The pointer enters what it is over before it presses it.
             if (b == 0) HandlePointerExitAndEnter(left, current);
+            ProcessPress(data, current, Input.GetMouseButtonDown(b), Input.GetMouseButtonUp(b), false, system);
             ProcessDrag(data, system);
         }
         if (left.ScrollDelta.LengthSquared() > 0f)

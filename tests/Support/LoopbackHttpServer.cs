@@ -1,10 +1,10 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Base.Tests;
+namespace TestSupport;
 
-/// <summary>A real HTTP server on a loopback port for download tests; each request goes to <c>Handler</c>.</summary>
-public sealed class DownloadTestServer : IDisposable
+/// <summary>A real HTTP server on a loopback port for tests; each request goes to <c>Handler</c>.</summary>
+public sealed class LoopbackHttpServer : IDisposable
 {
     private readonly HttpListener mListener;
     private readonly Task mLoop;
@@ -14,7 +14,7 @@ public sealed class DownloadTestServer : IDisposable
     public int Port { get; }
     public string Url(string path) => "http://127.0.0.1:" + Port + path;
 
-    public DownloadTestServer()
+    public LoopbackHttpServer()
     {
         // HttpListener needs a concrete port: take one the system hands out, retry if it is taken meanwhile.
         for (int attempt = 0; ; attempt++)
@@ -37,7 +37,7 @@ public sealed class DownloadTestServer : IDisposable
         mLoop = Task.Run(LoopAsync);
     }
 
-    /// <summary>A loopback port nothing listens on.</summary>
+    /// <summary>A port nothing listens on (bound once by the system, then released).</summary>
     public static int FreePort()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);

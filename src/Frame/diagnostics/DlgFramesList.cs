@@ -1,0 +1,346 @@
+using System.Globalization;
+using System.Text;
+using Base;
+using Kiln;
+using Kiln.UI;
+
+namespace Frame;
+
+/// <summary>
+/// The performance monitor: labels with the frame rate (every <c>_fpsDelay</c> seconds of real time), the
+/// processor use (after each second of processor time) and the memory figures (every <c>_indexCount</c>
+/// frames). Missing labels are skipped. In the editor it also keeps a tab-separated memory log fed by
+/// <see cref="PushProfilerMsg"/> and written by one background thread every <c>writeFileIntervalTime</c> ms.
+/// </summary>
+public sealed class DlgFramesList : Behaviour
+{
+    public const int Kb = 1024;
+    public const int Mb = 1048576;
+
+    /// <summary>A log file longer than this is closed before the next pass and a new one started.</summary>
+    public const long MAX_SIZE = 0x500000;
+
+    private const string FileTimeFormat = "yyyy-MM-dd.HH-mm-ss-ff";
+    private const string SampleTimeFormat = "HH:mm:ss.fff";
+    private const string FileExtension = ".profiler";
+    private const int WriterBufferChars = 65536;
+    private const int WriterJoinMilliseconds = 10000;
+
+    public Text? fpsText;
+    public Text? heapSizeText;
+    public Text? usedSizeText;
+    public Text? allocatedMemoryText;
+    public Text? reservedMemoryText;
+    public Text? unusedReservedMemoryText;
+    public Text? cpuText;
+    public Text? warningText;
+
+    /// <summary>
+    /// The development collection endpoint that <see cref="SendData2Sever"/> posts to (its root path), set in the
+    /// screen template; empty sends nothing.
+    /// </summary>
+    public string collectServerUrl = string.Empty;
+
+    private int _index = 1;
+    private int _indexCount = 100;
+    private int _framesIndex;
+    private float _fps;
+    private float _curTime;
+    private float _lastTime;
+    private float _fpsDelay;
+    private TimeSpan _preCpuTime;
+    private TimeSpan _curCpuTime;
+
+    private string profilerRootPath = string.Empty;
+    private volatile bool bDestroyLog;
+    internal int writeFileIntervalTime = 2000;
+    internal int maxCachedCount = 3000;
+    private Thread? writeThread;
+    private List<ProfilerData> profilerProduceData = new();
+    private List<ProfilerData> profilerConsumeData = new();
+    private int mProduceCount;
+    private readonly object profilerDataLock = new();
+    private readonly object fileWriteLock = new();
+    private FileStream? logInFile;
+    private StreamWriter? logInFileWriter;
+
+    // Wakes the writer before its interval ends: when the component goes away (so that destroying does not
+    // wait out the interval) or when a pass is asked for.
+    private readonly AutoResetEvent mWake = new(false);
+    private bool mWriteFailed;
+    private bool mWarnedEndpoint;
+
+    /// <summary>The last frame-rate figure.</summary>
+    public float Fps => _fps;
+
+    /// <summary>The folder of the memory log files (ends with "/"); set when the component starts.</summary>
+    public string ProfilerRootPath => profilerRootPath;
+
+    public override void Start()
+    {
+        _fpsDelay = 0.5f;
+        _curTime = _lastTime = Time.RealtimeSinceStartup;
+        _preCpuTime = _curCpuTime = Environment.CpuUsage.TotalTime;
+        InitLogFileRootPath();
+    }
+
+    public override void Update()
+    {
+        _index++;
+        if (_index >= _indexCount)
+        {
+            RefreshMemory();
+            _index = 0;
+        }
+
+        _curCpuTime = Environment.CpuUsage.TotalTime;
+        if ((_curCpuTime - _preCpuTime).TotalMilliseconds >= 1000d) RefreshCpu();
+
+        _framesIndex++;
+        _curTime = Time.RealtimeSinceStartup;
+        if (_curTime - _lastTime > _fpsDelay) RefreshFps();
+    }
+
+    public override void OnDestroy()
+    {
+        bDestroyLog = true;
+        Thread? writer;
+        lock (profilerDataLock) writer = writeThread;
+        if (writer != null)
+        {
+            mWake.Set();
+            // Bounded, so a writer stuck on a dead disk cannot hang the main thread for good.
+            writer.Join(WriterJoinMilliseconds);
+        }
+        lock (fileWriteLock) CloseFile();
+    }
+
+    // ---- labels ----
+
+    private void RefreshMemory()
+    {
+        if (heapSizeText != null) heapSizeText.text = "堆内存 : " + RuntimeMemory.ManagedHeapSize / Mb + " Mb";
+        if (usedSizeText != null) usedSizeText.text = "使用大小 : " + RuntimeMemory.ManagedUsedSize / Mb + " Mb";
+        if (allocatedMemoryText != null) allocatedMemoryText.text = "Kiln分配 : " + RuntimeMemory.TotalAllocatedMemory / Mb + " Mb";
+        if (reservedMemoryText != null) reservedMemoryText.text = "总内存 : " + RuntimeMemory.TotalReservedMemory / Mb + " Mb";
+        if (unusedReservedMemoryText != null) unusedReservedMemoryText.text = "未使用内存 : " + RuntimeMemory.TotalUnusedReservedMemory / Mb + " Mb";
+    }
+
+    private void RefreshCpu()
+    {
+        double value = (_curCpuTime - _preCpuTime).TotalMilliseconds / 1000d / Environment.ProcessorCount * 100d;
+        _preCpuTime = _curCpuTime;
+        if (cpuText != null) cpuText.text = "CpuValue : " + value.ToString("f2", CultureInfo.InvariantCulture);
+    }
+
+    private void RefreshFps()
+    {
+        _fps = _framesIndex / (_curTime - _lastTime);
+        _framesIndex = 0;
+        _lastTime = _curTime;
+        if (fpsText != null) fpsText.text = "FPS : " + _fps.ToString("f2", CultureInfo.InvariantCulture);
+    }
+
+    // ---- memory log ----
+
+    /// <summary>
+    /// Records one memory sample for the log, stamped with the local time. Only in the editor while playing; a
+    /// sample beyond the <c>maxCachedCount</c> waiting ones is dropped. Starts the writer on first use.
+    /// </summary>
+    public void PushProfilerMsg(string memAll, string unusedMem, string textureMem)
+    {
+        if (bDestroyLog || !Application.IsPlaying || !Application.IsEditor) return;
+        string time = DateTime.Now.ToString(SampleTimeFormat, CultureInfo.InvariantCulture);
+        lock (profilerDataLock)
+        {
+            if (mProduceCount < maxCachedCount)
+            {
+                ProfilerData record;
+                if (mProduceCount < profilerProduceData.Count) record = profilerProduceData[mProduceCount];
+                else
+                {
+                    record = new ProfilerData();
+                    profilerProduceData.Add(record);
+                }
+                record.Time = time;
+                record.TotalReservedMemory = memAll ?? string.Empty;
+                record.TotalUnusedReservedMemory = unusedMem ?? string.Empty;
+                record.TextureMem = textureMem ?? string.Empty;
+                record.bNew = true;
+                mProduceCount++;
+            }
+            if (writeThread == null)
+            {
+                writeThread = new Thread(WriteLoop) { IsBackground = true, Name = "profiler writer" };
+                writeThread.Start();
+            }
+        }
+    }
+
+    /// <summary>Asks the writer for a pass now instead of at the end of its interval.</summary>
+    internal void RequestWritePass() => mWake.Set();
+
+    /// <summary>Samples waiting in the produce list.</summary>
+    internal int PendingCount
+    {
+        get { lock (profilerDataLock) return mProduceCount; }
+    }
+
+    private void WriteLoop()
+    {
+        while (true)
+        {
+            if (bDestroyLog)
+            {
+                // Whatever was recorded up to now still reaches the file.
+                WriteList(SwapLists());
+                lock (profilerDataLock)
+                {
+                    if (writeThread == Thread.CurrentThread) writeThread = null;
+                }
+                return;
+            }
+            mWake.WaitOne(Math.Max(0, writeFileIntervalTime));
+            if (bDestroyLog) continue;
+            List<ProfilerData>? batch = SwapLists();
+            if (batch != null) WriteList(batch);
+        }
+    }
+
+    /// <summary>Swaps the produce and consume lists when samples wait; returns the list to write, or null.</summary>
+    private List<ProfilerData>? SwapLists()
+    {
+        lock (profilerDataLock)
+        {
+            if (mProduceCount == 0) return null;
+            (profilerProduceData, profilerConsumeData) = (profilerConsumeData, profilerProduceData);
+            mProduceCount = 0;
+            return profilerConsumeData;
+        }
+    }
+
+    private void WriteList(List<ProfilerData>? list)
+    {
+        if (list == null) return;
+        lock (fileWriteLock)
+        {
+            int next = 0;
+            try
+            {
+                if (logInFile != null && logInFile.Position > MAX_SIZE) CloseFile();
+                if (logInFile == null) OpenFile();
+                StreamWriter writer = logInFileWriter!;
+                for (; next < list.Count; next++)
+                {
+                    ProfilerData record = list[next];
+                    if (!record.bNew) break;
+                    writer.Write(record.Time);
+                    writer.Write('\t');
+                    writer.Write(record.TotalReservedMemory);
+                    writer.Write('\t');
+                    writer.Write(record.TotalUnusedReservedMemory);
+                    writer.Write('\t');
+                    writer.WriteLine(record.TextureMem);
+                    record.bNew = false;
+                }
+                writer.Flush();
+                mWriteFailed = false;
+            }
+            catch (Exception e)
+            {
+                // A full disk or a folder that cannot be made must not end the process (this is a background
+                // thread): the batch is dropped, and the next pass starts a new file.
+                for (; next < list.Count && list[next].bNew; next++) list[next].bNew = false;
+                try { CloseFile(); }
+                catch (Exception) { }
+                if (!mWriteFailed) Debuger.LogWarning("profiler log could not be written: " + e.Message);
+                mWriteFailed = true;
+            }
+        }
+    }
+
+    private void OpenFile()
+    {
+        string path = GetLogFilePath();
+        CheckValidPath(path);
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        try
+        {
+            var writer = new StreamWriter(stream, Encoding.UTF8, WriterBufferChars);
+            writer.WriteLine("时间\t总内存\t未使用内存\t纹理内存\t");
+            logInFile = stream;
+            logInFileWriter = writer;
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
+    }
+
+    private void CloseFile()
+    {
+        StreamWriter? writer = logInFileWriter;
+        FileStream? file = logInFile;
+        logInFileWriter = null;
+        logInFile = null;
+        try { writer?.Dispose(); }
+        finally { file?.Dispose(); }
+    }
+
+    /// <summary>A new log file's path: the root, the local time ("yyyy-MM-dd.HH-mm-ss-ff") and ".profiler".</summary>
+    public string GetLogFilePath()
+    {
+        if (profilerRootPath.Length == 0) InitLogFileRootPath();
+        return profilerRootPath + DateTime.Now.ToString(FileTimeFormat, CultureInfo.InvariantCulture) + FileExtension;
+    }
+
+    /// <summary>
+    /// The log folder: "../Profile/" beside the engine's data folder in the editor (the only place the log is
+    /// kept); the persistent folder's "Profile/" elsewhere.
+    /// </summary>
+    public void InitLogFileRootPath()
+    {
+        string root = Application.IsEditor ? Application.DataPath + "/../Profile/" : Application.PersistentDataPath + "/Profile/";
+        profilerRootPath = Path.GetFullPath(root).Replace('\\', '/');
+        if (!profilerRootPath.EndsWith('/')) profilerRootPath += "/";
+    }
+
+    /// <summary>Creates the folder of <paramref name="filePath"/> when it is missing.</summary>
+    public void CheckValidPath(string filePath)
+    {
+        string? folder = Path.GetDirectoryName(filePath);
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
+    }
+
+    // ---- collection endpoint ----
+
+    /// <summary>
+    /// Posts one sample as a form ("textureMem", "totalReservedMemory", "totalUnusedReservedMemory") to the root
+    /// path of <see cref="collectServerUrl"/>. The request is not awaited and its outcome is not looked at.
+    /// </summary>
+    public void SendData2Sever(string allMem, string unusedMem, string textureMem)
+    {
+        string? url = CollectRootUrl();
+        if (url == null) return;
+        var form = new WWWForm();
+        form.AddField("textureMem", textureMem ?? string.Empty);
+        form.AddField("totalReservedMemory", allMem ?? string.Empty);
+        form.AddField("totalUnusedReservedMemory", unusedMem ?? string.Empty);
+        var request = WebRequest.Post(url, form);
+        request.SendWebRequest().Completed += _ => request.Dispose();
+    }
+
+    private string? CollectRootUrl()
+    {
+        if (Uri.TryCreate(collectServerUrl?.Trim(), UriKind.Absolute, out Uri? uri)
+            && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+            return uri.GetLeftPart(UriPartial.Authority) + "/";
+        if (!mWarnedEndpoint)
+        {
+            mWarnedEndpoint = true;
+            Debuger.LogWarning("profiler samples are not sent: the collection endpoint \"" + collectServerUrl + "\" is not an http(s) address");
+        }
+        return null;
+    }
+}
