@@ -26,6 +26,18 @@ public static class Program
         Debug.Log("platform " + Application.Platform + ", persistent data in " + Application.PersistentDataPath);
         Application.Quitting += () => Debug.Log("quitting after " + Time.FrameCount + " frames");
 
+        // The desktop plays the device: the Android side is the stand-in, answering as a publisher SDK would.
+        if (Application.Platform == RuntimePlatform.Android) AndroidStandIn.Install(options.Android);
+
+        EmbeddedServices services;
+        try { services = EmbeddedServices.Start(options); }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("Client: cannot start the embedded servers: " + e.Message);
+            return 2;
+        }
+        using var embedded = services;
+
         var host = new EngineHostOptions
         {
             Headless = options.Headless,

@@ -7,7 +7,7 @@ public class LoadingScreenTests
         => Math.Abs(p.R - r) <= tolerance && Math.Abs(p.G - g) <= tolerance && Math.Abs(p.B - b) <= tolerance;
 
     [Fact]
-    public void WindowShowsLogoTipTextAndTheMovingBar()
+    public void WindowShowsLogoTipTextAndTheBar()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the window tests need a display (./test.sh starts Xvfb)");
         string folder = Path.Combine(Path.GetTempPath(), "client-loading-" + Guid.NewGuid().ToString("N"));
@@ -16,7 +16,9 @@ public class LoadingScreenTests
         if (File.Exists(shot)) File.Delete(shot);
         try
         {
-            ClientRun.Result run = ClientRun.Run(null, "--frames", "24", "--screenshot", shot, "--width", "1280", "--height", "720", "--persistent", folder);
+            ClientRun.Result run = ClientRun.Run(null, "--frames", "24", "--screenshot", shot, "--width", "1280", "--height", "720", "--persistent", folder,
+                // No update server answers, so the boot stays on the loading screen whatever the machine's speed.
+                "--update-url", "http://127.0.0.1:9/");
             Assert.True(run.ExitCode == 0, "exit " + run.ExitCode + ": " + run.Error + run.Output);
             PngImage image = PngImage.Decode(File.ReadAllBytes(shot));
             Assert.Equal(1280, image.Width);
@@ -26,12 +28,13 @@ public class LoadingScreenTests
             var logo = image.Pixel(640, 240);
             Assert.True(logo.R > 150 && logo.G < 110 && logo.B < 100, $"logo centre is {logo}");
 
-            // Bar: 800x24 centred 250 below the middle, x 240..1040, y 598..622. The fill grows from the left
-            // (a fifth of the bar after ten frames, then creeping); the rest shows the bar's dark background.
-            var filled = image.Pixel(270, 610);
-            Assert.True(Near(filled, 80, 200, 120, 40), $"filled part of the bar is {filled}");
-            var empty = image.Pixel(900, 610);
-            Assert.True(Near(empty, 50, 50, 60, 30), $"empty part of the bar is {empty}");
+            // Bar: 800x24 centred 250 below the middle, x 240..1040, y 598..622, framed; nothing has reported
+            // progress yet, so its dark background shows from end to end.
+            foreach (int x in new[] { 270, 640, 900 })
+            {
+                var empty = image.Pixel(x, 610);
+                Assert.True(Near(empty, 50, 50, 60, 30), $"bar at x {x} is {empty}");
+            }
 
             // Tip: white glyphs of "正在检查资源更新…" centred under the bar (y 630..670), none beside it.
             int White(int x0, int x1)
