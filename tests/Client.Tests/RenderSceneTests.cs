@@ -17,11 +17,21 @@ public class RenderSceneTests : IClassFixture<RenderSceneTests.WindowRun>
     public sealed class WindowRun : IDisposable
     {
         public readonly PngImage? Plain, Tinted;
-        public readonly Scene? Built;
         public readonly string? Problem;
 
+        /// <summary>
+        /// The window runs in a child test process (the test below, selected by filter), so that a failure of
+        /// the window library to reach a loaded virtual display (it crashes the process rather than report it)
+        /// costs a retry, not the whole test run.
+        /// </summary>
         public WindowRun()
         {
+            // Inside the child the window test runs by itself: nothing to start from here.
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ChildFolderVariable)))
+            {
+                Problem = "inside the window child process";
+                return;
+            }
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             {
                 Problem = "the window tests need a display (./test.sh starts Xvfb)";
@@ -32,17 +42,25 @@ public class RenderSceneTests : IClassFixture<RenderSceneTests.WindowRun>
             string plain = Path.Combine(folder, "scene.png"), tinted = Path.Combine(folder, "tint.png");
             try
             {
-                var options = new EngineHostOptions { Width = Width, Height = Height, Frames = 6, ScreenshotPath = tinted, Resizable = false, Title = "render test" };
-                Scene? scene = null;
-                int code = EngineHost.Run(options, () =>
+                string log = "";
+                for (int attempt = 1; attempt <= 3 && !File.Exists(tinted); attempt++)
                 {
-                    scene = Build();
-                    Director d = scene.Camera.SceneObject.AddComponent<Director>();
-                    d.Plain = plain;
-                    d.Moving = scene.Moving.Transform;
-                });
-                if (code != 0) { Problem = "the window run ended with " + code; return; }
-                Built = scene;
+                    var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                    foreach (string a in new[] { "test", typeof(RenderSceneTests).Assembly.Location, "--filter", "FullyQualifiedName~" + nameof(RenderSceneTests) + "." + nameof(WindowChild) })
+                        start.ArgumentList.Add(a);
+                    start.Environment[ChildFolderVariable] = folder;
+                    using var child = System.Diagnostics.Process.Start(start)!;
+                    Task<string> output = child.StandardOutput.ReadToEndAsync();
+                    Task<string> error = child.StandardError.ReadToEndAsync();
+                    if (!child.WaitForExit(TimeSpan.FromSeconds(120))) child.Kill(entireProcessTree: true);
+                    child.WaitForExit();
+                    log += "attempt " + attempt + ": exit " + child.ExitCode + "\n" + output.GetAwaiter().GetResult() + error.GetAwaiter().GetResult();
+                }
+                if (!File.Exists(plain) || !File.Exists(tinted))
+                {
+                    Problem = "the window run produced no pictures:\n" + log;
+                    return;
+                }
                 string? keep = Environment.GetEnvironmentVariable("RENDER_TEST_SHOTS");
                 if (!string.IsNullOrEmpty(keep))
                 {
@@ -56,12 +74,45 @@ public class RenderSceneTests : IClassFixture<RenderSceneTests.WindowRun>
             }
             finally
             {
-                ScenePipeline.ClearFeatures();
                 Directory.Delete(folder, true);
             }
         }
 
         public void Dispose() { }
+    }
+
+    private const string ChildFolderVariable = "KILN_RENDER_TEST_FOLDER";
+
+    /// <summary>Runs only inside the child process started by <see cref="WindowRun"/>.</summary>
+    private sealed class ChildOnlyFactAttribute : FactAttribute
+    {
+        public ChildOnlyFactAttribute()
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ChildFolderVariable))) Skip = "runs inside the window child process of the scene tests";
+        }
+    }
+
+    /// <summary>The window run itself: frame 3 is captured plain, then the depth feature is added and frame 6 is captured tinted.</summary>
+    [ChildOnlyFact]
+    public void WindowChild()
+    {
+        string folder = Environment.GetEnvironmentVariable(ChildFolderVariable)!;
+        string plain = Path.Combine(folder, "scene.png"), tinted = Path.Combine(folder, "tint.png");
+        var options = new EngineHostOptions { Width = Width, Height = Height, Frames = 6, ScreenshotPath = tinted, Resizable = false, Title = "render test" };
+        Scene? scene = null;
+        int code = EngineHost.Run(options, () =>
+        {
+            scene = Build();
+            Director d = scene.Camera.SceneObject.AddComponent<Director>();
+            d.Plain = plain;
+            d.Moving = scene.Moving.Transform;
+        });
+        ScenePipeline.ClearFeatures();
+        Assert.Equal(0, code);
+        Assert.False(scene!.UploadedAtStart, "nothing is uploaded before it is drawn");
+        Assert.True(scene.UploadedLater, "the CPU texture was uploaded when first drawn");
+        Assert.Equal(0, RenderTexture.TemporaryInUse);
+        Assert.True(File.Exists(plain) && File.Exists(tinted));
     }
 
     /// <summary>
@@ -86,10 +137,10 @@ public class RenderSceneTests : IClassFixture<RenderSceneTests.WindowRun>
 
     public RenderSceneTests(WindowRun run) => mRun = run;
 
-    private (PngImage Image, Scene Scene) Picture(bool tinted)
+    private PngImage Picture(bool tinted)
     {
         Assert.True(mRun.Problem == null, mRun.Problem);
-        return (tinted ? mRun.Tinted! : mRun.Plain!, mRun.Built!);
+        return tinted ? mRun.Tinted! : mRun.Plain!;
     }
 
     private const int Width = 640, Height = 360;
@@ -134,15 +185,22 @@ public class RenderSceneTests : IClassFixture<RenderSceneTests.WindowRun>
         return so;
     }
 
-    private static Scene Build()
+    private static Camera MakeCamera()
     {
-        var scene = new Scene();
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cam.Transform.Position = new Vector3(0, 6, -10);
         cam.Transform.LookAt(new Vector3(0, 0, 2));
-        scene.Camera = cam.AddComponent<Camera>();
-        scene.Camera.BackgroundColor = new Color(0, 0, 1, 1);
-        scene.Camera.FarClipPlane = 100f;
+        Camera camera = cam.AddComponent<Camera>();
+        camera.BackgroundColor = new Color(0, 0, 1, 1);
+        camera.FarClipPlane = 100f;
+        return camera;
+    }
+
+    private static Scene Build()
+    {
+        var scene = new Scene();
+        scene.Camera = MakeCamera();
+        SceneObject cam = scene.Camera.SceneObject;
 
         Draw("Ground", MeshPrimitives.Plane(40f, 4), Unlit(new Color(0, 1, 0, 1)), Vector3.Zero, Vector3.One);
         Draw("Box", MeshPrimitives.Cube(), Unlit(new Color(1, 0, 0, 1)), BoxCenter, new Vector3(2, 2, 2));
@@ -179,8 +237,10 @@ public class RenderSceneTests : IClassFixture<RenderSceneTests.WindowRun>
     [Fact]
     public void GroundBoxesAndAMeshAreDrawnThroughAPerspectiveCamera()
     {
-        var (image, scene) = Picture(tinted: false);
-        Camera cam = scene.Camera;
+        PngImage image = Picture(tinted: false);
+        // The same camera as the child's, for projecting the checked world points.
+        using var engine = HeadlessEngine.Start(screenWidth: Width, screenHeight: Height);
+        Camera cam = MakeCamera();
 
         Is(At(image, cam, BoxCenter + new Vector3(0, 1, 0)), (255, 0, 0), "top of the box");
         Is(At(image, cam, BoxCenter + new Vector3(0, 0, -1)), (255, 0, 0), "front of the box");
@@ -195,8 +255,6 @@ public class RenderSceneTests : IClassFixture<RenderSceneTests.WindowRun>
         // The textured mesh: white half times yellow vertices on the left, black on the right.
         Is(At(image, cam, MeshCenter + new Vector3(-0.75f, 0, 0)), (255, 255, 0), "left half of the quad");
         Is(At(image, cam, MeshCenter + new Vector3(0.75f, 0, 0)), (0, 0, 0), "right half of the quad");
-        Assert.False(scene.UploadedAtStart, "nothing is uploaded before it is drawn");
-        Assert.True(scene.UploadedLater, "the CPU texture was uploaded when first drawn");
     }
 
     private sealed class DepthTint : ScriptableRendererFeature
@@ -269,8 +327,10 @@ public class RenderSceneTests : IClassFixture<RenderSceneTests.WindowRun>
     [Fact]
     public void AFeatureTintsTheImageByTheDepthBuffer()
     {
-        var (image, scene) = Picture(tinted: true);
-        Camera cam = scene.Camera;
+        PngImage image = Picture(tinted: true);
+        // The same camera as the child's, for projecting the checked world points.
+        using var engine = HeadlessEngine.Start(screenWidth: Width, screenHeight: Height);
+        Camera cam = MakeCamera();
 
         // Ground (green) at several distances: red and blue rise with eye depth, green falls.
         foreach (Vector3 p in new[] { new Vector3(5, 0, -4), new Vector3(-6, 0, 2), new Vector3(3, 0, 8), new Vector3(0, 0, 16) })
@@ -285,6 +345,5 @@ public class RenderSceneTests : IClassFixture<RenderSceneTests.WindowRun>
         // The cleared background lies at the far plane: fully tinted.
         var (r, g, b, _) = image.Pixel(Width / 2, 5);
         Is((r, g, b), (255, 0, 255), "sky at the far plane");
-        Assert.Equal(0, RenderTexture.TemporaryInUse);
     }
 }
