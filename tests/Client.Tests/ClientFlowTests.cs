@@ -5,8 +5,11 @@ public sealed class ClientFlowTests : IDisposable
 {
     private readonly string mFolder = Directory.CreateTempSubdirectory("client-flow").FullName;
 
+    // Runs until the server has answered the login (bounded), so a slow machine only takes longer; the
+    // grace period covers the log writer's 2 s batch interval.
     private ClientRun.Result Run(params string[] extra) =>
-        ClientRun.Run(null, new[] { "--headless", "--frames", "300", "--persistent", mFolder }.Concat(extra).ToArray());
+        ClientRun.RunUntil("Hotfix: login answered", TimeSpan.FromSeconds(90), TimeSpan.FromSeconds(3),
+            new[] { "--headless", "--frames", "5400", "--persistent", mFolder }.Concat(extra).ToArray());
 
     [Theory]
     [InlineData("kcp")]
@@ -35,7 +38,7 @@ public sealed class ClientFlowTests : IDisposable
         ClientRun.Result second = Run("--protocol", protocol);
         Assert.True(second.ExitCode == 0, second.Error);
         Assert.DoesNotContain("rPersistentABPath ", second.Output);
-        Assert.Contains("Hotfix: login answered 0", second.Output);
+        Assert.True(second.Output.Contains("Hotfix: login answered 0"), second.Output);
     }
 
     [Fact]

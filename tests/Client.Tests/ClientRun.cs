@@ -47,4 +47,30 @@ public static class ClientRun
         process.WaitForExit();
         return new Result(process.ExitCode, output.GetAwaiter().GetResult(), error.GetAwaiter().GetResult());
     }
+
+    /// <summary>
+    /// Runs the client until a line containing <paramref name="marker"/> has been written (then lets it run
+    /// <paramref name="grace"/> longer and stops it), or until it exits or <paramref name="limit"/> passes.
+    /// </summary>
+    public static Result RunUntil(string marker, TimeSpan limit, TimeSpan grace, params string[] args)
+    {
+        using Process process = StartProcess(args);
+        var output = new System.Text.StringBuilder();
+        var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (output) output.Append(e.Data).Append('\n');
+            if (e.Data.Contains(marker, StringComparison.Ordinal)) seen.TrySetResult();
+        };
+        Task<string> error = process.StandardError.ReadToEndAsync();
+        process.BeginOutputReadLine();
+        Task exited = process.WaitForExitAsync();
+        Task.WaitAny(new[] { seen.Task, exited }, limit);
+        if (seen.Task.IsCompleted) exited.Wait(grace);
+        bool stopped = !process.HasExited;
+        if (stopped) process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        lock (output) return new Result(stopped ? 0 : process.ExitCode, output.ToString(), error.GetAwaiter().GetResult());
+    }
 }

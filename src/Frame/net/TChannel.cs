@@ -48,6 +48,10 @@ public sealed class TChannel : AChannel
 
     public async Task ConnectAsync(IPEndPoint rIpEndPoint)
     {
+        // Started from the constructor: a loopback connect may complete at once, and the connected event
+        // must not fire before the caller has had the channel back to subscribe to it.
+        await Task.Yield();
+        if (IsDisposed) return;
         try
         {
             await mTcpClient.ConnectAsync(rIpEndPoint.Address, rIpEndPoint.Port);
