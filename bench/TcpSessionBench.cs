@@ -57,17 +57,19 @@ public class TcpSessionBench
     [Benchmark(Baseline = true, OperationsPerInvoke = MESSAGES)]
     public async Task BareNetworkStream()
     {
+        // A plain thread-pool loop: not the session's main-thread context.
+        SynchronizationContext.SetSynchronizationContext(null);
         long nExpected = (long)mFrame.Length * MESSAGES;
-        Task rReader = ReadAll(nExpected);
-        for (int i = 0; i < MESSAGES; i++) await mBareStream.WriteAsync(mFrame);
-        await rReader;
+        Task rReader = Task.Run(() => ReadAll(nExpected));
+        for (int i = 0; i < MESSAGES; i++) await mBareStream.WriteAsync(mFrame).ConfigureAwait(false);
+        await rReader.ConfigureAwait(false);
     }
 
     private async Task ReadAll(long nBytes)
     {
         while (nBytes > 0)
         {
-            int n = await mBareStream.ReadAsync(mReadBuffer.AsMemory(0, (int)Math.Min(mReadBuffer.Length, nBytes)));
+            int n = await mBareStream.ReadAsync(mReadBuffer.AsMemory(0, (int)Math.Min(mReadBuffer.Length, nBytes))).ConfigureAwait(false);
             if (n == 0) throw new IOException("server closed");
             nBytes -= n;
         }

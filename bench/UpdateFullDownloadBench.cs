@@ -36,6 +36,7 @@ public class UpdateFullDownloadBench
         string pack = Path.Combine(www, "p", "c", "android", "output", "res_1");
         var random = new Random(1);
         var manifest = new ABVersion { Entries = new Dict<string, ABVersionEntry>(), ResVersion = 1 };
+        Directory.CreateDirectory(pack);
         mServer = new UpdateServer(www);
         for (int i = 0; i < BundleCount; i++)
         {

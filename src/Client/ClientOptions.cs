@@ -19,6 +19,7 @@ public sealed class ClientOptions
         ("--height N", "window height in pixels (default 720)"),
         ("--update-url URL", "update server address (default: the embedded server on loopback)"),
         ("--game-server HOST:PORT", "game server address (default: the embedded server on loopback)"),
+        ("--protocol kcp|tcp", "transport of the game session (default kcp)"),
     };
 
     public bool Help { get; private set; }
@@ -31,11 +32,17 @@ public sealed class ClientOptions
     public int Height { get; private set; } = 720;
     public string? UpdateUrl { get; private set; }
     public string? GameServer { get; private set; }
+    public string GameProtocol { get; private set; } = "kcp";
+
+    /// <summary>How the desktop stand-in of the Android side answers (the `--android-*` options).</summary>
+    public AndroidStandInOptions Android { get; } = new();
 
     public static string Usage()
     {
         var text = new System.Text.StringBuilder("usage: Client [options]\n\noptions:\n");
         foreach ((string form, string help) in Options) text.Append("  ").Append(form.PadRight(26)).Append(help).Append('\n');
+        text.Append("\nthe desktop stand-in of the Android side (when presenting as Android):\n");
+        foreach ((string form, string help) in AndroidStandInOptions.Usage) text.Append("  ").Append(form.PadRight(26)).Append(help).Append('\n');
         return text.ToString();
     }
 
@@ -99,7 +106,21 @@ public sealed class ClientOptions
                     }
                     o.GameServer = server;
                     break;
+                case "--protocol":
+                    if (!Take(args, ref i, arg, out string? protocol, out error)) return null;
+                    if (protocol is not ("kcp" or "tcp")) { error = "--protocol is kcp or tcp, not \"" + protocol + "\""; return null; }
+                    o.GameProtocol = protocol;
+                    break;
                 default:
+                    try
+                    {
+                        if (o.Android.TryTake(args, ref i)) break;
+                    }
+                    catch (ArgumentException e)
+                    {
+                        error = e.Message;
+                        return null;
+                    }
                     error = "unknown option \"" + arg + "\"";
                     return null;
             }

@@ -26,6 +26,18 @@ public static class Program
         Debug.Log("platform " + Application.Platform + ", persistent data in " + Application.PersistentDataPath);
         Application.Quitting += () => Debug.Log("quitting after " + Time.FrameCount + " frames");
 
+        // The desktop plays the device: the Android side is the stand-in, answering as a publisher SDK would.
+        if (Application.Platform == RuntimePlatform.Android) AndroidStandIn.Install(options.Android);
+
+        EmbeddedServices services;
+        try { services = EmbeddedServices.Start(options); }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("Client: cannot start the embedded servers: " + e.Message);
+            return 2;
+        }
+        using var embedded = services;
+
         var host = new EngineHostOptions
         {
             Headless = options.Headless,
@@ -43,7 +55,7 @@ public static class Program
                 // the scene's type names resolve); the built-in stand-in covers a build without the file.
                 _ = typeof(Frame.Init).Assembly;
                 RenderPipeline.ClearColor = BootScene.Background;
-                if (SceneAsset.RegisterBuildScenes(Path.Combine(AppContext.BaseDirectory, "Scenes"), "boot") == 0)
+                if (SceneAsset.RegisterBuildScenes(Path.Combine(Application.DataPath, "Scenes"), "boot") == 0)
                     SceneManager.RegisterScene(0, BootScene.Name, BootScene.Build);
                 SceneManager.LoadScene(0);
             });

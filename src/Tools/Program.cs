@@ -11,7 +11,7 @@ public static class Program
     {
         if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
         {
-            stdout.WriteLine(HELP + BundleCommand.USAGE + "\n" + PackCommand.USAGE);
+            stdout.WriteLine(HELP + BundleCommand.USAGE + "\n" + PackCommand.USAGE + "\n" + AotCommand.USAGE);
             return args.Length == 0 ? 2 : 0;
         }
         string[] rest = args[1..];
@@ -19,6 +19,7 @@ public static class Program
         {
             case "bundle": return BundleCommand.Run(rest, stdout, stderr);
             case "pack": return PackCommand.Run(rest, stdout, stderr);
+            case "aot": return AotCommand.Run(rest, stdout, stderr);
             default:
                 stderr.WriteLine("unknown verb '" + args[0] + "'\n\n" + HELP + BundleCommand.USAGE);
                 return 2;

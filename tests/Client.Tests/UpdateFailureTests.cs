@@ -164,5 +164,15 @@ public sealed class UpdateFailureTests : IDisposable
         ABVersionEntry module = mPack.Result.Manifest.GetEntry(PackTool.ModuleBundleName)!;
         File.WriteAllBytes(mPack.ServedBundlePath(module), new byte[] { 1, 2, 3 });
         Assert.IsType<CryptographicException>(mPack.RunFault(mPack.Locations(bVerify: false)));
+
+        // A bundle missing on the server: its 404 page is not written as the bundle, even without a hash.
+        ABVersion manifest = mPack.Result.Manifest;
+        foreach (CKeyValuePair<string, ABVersionEntry> pair in manifest.Entries!) pair.Value.B = null;
+        mPack.ServeManifestText(manifest.ToFileText(), bResign: false);
+        File.Delete(mPack.ServedBundlePath(module));
+        Exception missing = mPack.RunFault(mPack.Locations(bVerify: false));
+        Assert.IsType<IOException>(missing);
+        Assert.Contains("404", missing.Message);
+        Assert.False(File.Exists(Path.Combine(mPack.Cache, module.E!)) && File.ReadAllBytes(Path.Combine(mPack.Cache, module.E!)).Length < 100);
     }
 }

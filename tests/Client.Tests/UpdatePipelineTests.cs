@@ -31,6 +31,8 @@ public sealed class UpdatePipelineTests : IDisposable
     public void FreshInstallation_DownloadsRegistersAndStoresTheDigest_SecondStartDownloadsNothing()
     {
         mPack.Pack(UpdateTestPack.Bundles(1));
+        Directory.CreateDirectory(mPack.Cache);
+        File.WriteAllBytes(Path.Combine(mPack.Cache, "x.ab.tmp-0123"), new byte[] { 1 });
         var locations = mPack.Locations();
         Assert.True(mPack.RunOk(locations));
         AssertCacheHoldsServedPack();

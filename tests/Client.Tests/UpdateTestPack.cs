@@ -77,7 +77,7 @@ public sealed class UpdateTestPack : IDisposable
     {
         File.WriteAllText(Result.ManifestPath, rText);
         File.WriteAllText(Result.DigestPath, UtilTool.GetMD5String(rText));
-        if (bResign) File.WriteAllText(Result.SignaturePath, ManifestSignature.Sign(rText, Key.PrivateKey));
+        if (bResign && Result.SignaturePath.Length > 0) File.WriteAllText(Result.SignaturePath, ManifestSignature.Sign(rText, Key.PrivateKey));
     }
 
     public void ServeManifest(ABVersion rManifest) => ServeManifestText(rManifest.ToFileText());
@@ -119,6 +119,8 @@ public sealed class UpdateTestPack : IDisposable
     public void Dispose()
     {
         Application.LogMessageReceivedThreaded -= OnLog;
+        UpdateLocations.Current = null;
+        ApkUpdater.Instance.PanelRoot = null;
         Server.Dispose();
         try { Directory.Delete(Top, true); }
         catch (IOException) { }

@@ -16,15 +16,17 @@ public class WindowTests
             PngImage image = PngImage.Decode(File.ReadAllBytes(shot));
             Assert.Equal(640, image.Width);
             Assert.Equal(360, image.Height);
-            // The boot background covers the window: every sampled pixel has its colour (what was drawn, not an empty buffer).
-            Kiln.Color32 expected = Client.BootScene.Background;
+            // The boot scene's loading screen covers the window (its content is checked by LoadingScreenTests):
+            // every sampled pixel is opaque and the samples are not one flat colour of an empty buffer.
+            var colours = new HashSet<(byte, byte, byte)>();
             for (int y = 0; y < 360; y += 45)
                 for (int x = 0; x < 640; x += 80)
                 {
                     var (r, g, b, a) = image.Pixel(x, y);
-                    Assert.True(Math.Abs(r - expected.R) <= 1 && Math.Abs(g - expected.G) <= 1 && Math.Abs(b - expected.B) <= 1 && a == 255,
-                        $"pixel {x},{y} is {r},{g},{b},{a}, expected the boot background {expected}");
+                    Assert.True(a == 255, $"pixel {x},{y} is {r},{g},{b},{a}, expected an opaque drawn frame");
+                    colours.Add((r, g, b));
                 }
+            Assert.True(colours.Count > 1, "the screenshot is one flat colour");
         }
         finally
         {

@@ -55,6 +55,29 @@ public sealed class HotfixBridgeTests : IDisposable
         Assert.Empty(refs);
     }
 
+    /// <summary>A default-order component that writes into the module's record, to show the container's order.</summary>
+    private sealed class DefaultOrderRecorder : Behaviour
+    {
+        public override void Start() => HotfixManager.Instance.InvokeStatic("Hotfix.Test.Probe", "Add", "Recorder.Start");
+        public override void Update() => HotfixManager.Instance.InvokeStatic("Hotfix.Test.Probe", "Add", "Recorder.Update");
+    }
+
+    [Fact]
+    public void Container_callbacks_run_after_those_of_default_order_components()
+    {
+        HotfixTestModuleFile.LoadFresh();
+        var so = new SceneObject("E");
+        so.SetActive(false);
+        var container = so.AddComponent<HotfixMBContainer>();
+        container.mHotfixName = "Hotfix.Test.ProbeMB";
+        container.mNeedUpdate = true;
+        so.AddComponent<DefaultOrderRecorder>(); // added after the container, still called first
+        so.SetActive(true);
+        HotfixTestModuleFile.TakeProbe();
+        mEngine.Step();
+        Assert.Equal("Recorder.Start,Start:E,Recorder.Update,Update:E", HotfixTestModuleFile.TakeProbe());
+    }
+
     [Fact]
     public void Second_InitHotfixMB_changes_nothing_and_a_late_name_binds_through_Initialize()
     {

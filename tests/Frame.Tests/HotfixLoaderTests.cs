@@ -26,6 +26,7 @@ public sealed class HotfixLoaderTests : IDisposable
         mServer.Dispose();
         mEngine.Dispose();
         Application.SetDataPath(null);
+        Application.Platform = RuntimePlatform.Android;
         ABLoaderVersion.Instance.Initialize();
         HotfixManager.Instance.Reset();
     }
@@ -144,13 +145,17 @@ public sealed class HotfixLoaderTests : IDisposable
         Assert.True(log.Has("HotfixLoader Fail assets/hotfix/hotfix_release.ab"));
     }
 
-    [Fact]
-    public void Load_supplements_metadata_then_loads_the_module_and_runs_the_callback_once()
+    [Theory]
+    [InlineData(RuntimePlatform.Android, "/aotdlls.ab")]
+    [InlineData(RuntimePlatform.LinuxPlayer, "/aotdlls.ab")]
+    [InlineData(RuntimePlatform.WebGLPlayer, "/aotdlls_7ebcd69fdd97c3d3d7b84bd66ab22052.ab")]
+    public void Load_supplements_metadata_then_loads_the_module_and_runs_the_callback_once(RuntimePlatform platform, string aotName)
     {
+        Application.Platform = platform;
         string data = Path.Combine(mEngine.PersistentDataPath, "data");
-        string aot = AOTMetadataBundle.Write(data);
+        string aot = AOTMetadataBundle.Write(data, aotName);
         Application.SetDataPath(data);
-        Assert.Equal(Application.DataPath + "/aotdlls.ab", aot.Replace('\\', '/'));
+        Assert.Equal(Application.DataPath + aotName, aot.Replace('\\', '/'));
         Register(ABStorage.LoadTypeQuickDecrypt, false);
 
         using var log = new NetLogCapture();
@@ -163,6 +168,20 @@ public sealed class HotfixLoaderTests : IDisposable
         Assert.NotNull(HotfixManager.Instance.GetType("Hotfix.Test.Calc"));
         Assert.NotNull(ProtoTypeResolver.GetType("Hotfix.Test.LoginProbe"));
         Assert.False(log.Has("LoadMetadataForAOTAssembly", LogType.Warning));
-        Assert.False(log.Has("AOT metadata bundle not found", LogType.Warning));
+        Assert.False(log.Has("AOT metadata bundle not", LogType.Warning));
+    }
+
+    [Fact]
+    public void A_missing_metadata_bundle_is_reported_and_the_module_still_loads()
+    {
+        Application.SetDataPath(Path.Combine(mEngine.PersistentDataPath, "empty"));
+        Register(ABStorage.LoadTypeNone, false);
+        using var log = new NetLogCapture();
+        int called = 0;
+        HotfixManager.Instance.Initialize();
+        HotfixManager.Instance.Load(() => called++);
+        mEngine.RunUntil(() => called > 0, 600);
+        Assert.True(log.Has("AOT metadata bundle not found", LogType.Warning));
+        Assert.NotNull(HotfixManager.Instance.GetType("Hotfix.Test.Calc"));
     }
 }

@@ -12,7 +12,11 @@ public sealed class UpdateRegistryTests : IDisposable
         ABLoaderVersion.Instance.Initialize();
     }
 
-    public void Dispose() => Directory.Delete(mCache, true);
+    public void Dispose()
+    {
+        UpdateLocations.Current = null;
+        Directory.Delete(mCache, true);
+    }
 
     [Fact]
     public void EntryIsRegisteredWithItsServerAddressLocalPathAndParameters()
@@ -112,5 +116,38 @@ public sealed class UpdateRegistryTests : IDisposable
         Assert.False(ManifestSignature.Verify("manifest", signature, otherPublic));
         Assert.False(ManifestSignature.Verify("manifest", "not base64!", publicKey));
         Assert.False(ManifestSignature.Verify("manifest", null, publicKey));
+    }
+
+    [Fact]
+    public void UnusedOpenBundlesAreClosed_UsedOnesKept()
+    {
+        using var engine = Kiln.HeadlessEngine.Start();
+        static byte[] Bundle(string name)
+        {
+            var writer = new Kiln.BundleWriter(name);
+            writer.Add(Kiln.AssetKind.Text, "a.txt", "x"u8.ToArray());
+            return writer.ToArray();
+        }
+        ABLoaderVersion registry = ABLoaderVersion.Instance;
+        registry.AddEntry(LoaderSpace.Persistent, "used", new ABVersionEntry { N = "used", E = "u" });
+        registry.AddEntry(LoaderSpace.Persistent, "free", new ABVersionEntry { N = "free", E = "f" });
+        registry.AddEntry(LoaderSpace.Persistent, "none", new ABVersionEntry { N = "none", E = "n" });
+        ABLoadEntry used = registry.Entries!["used"], free = registry.Entries["free"];
+        used.CacheAsset = Kiln.AssetBundle.LoadFromMemory(Bundle("used.ab"));
+        used.RefCount = 1;
+        free.CacheAsset = Kiln.AssetBundle.LoadFromMemory(Bundle("free.ab"));
+        Kiln.AssetBundle freeBundle = free.CacheAsset!;
+        free.IsLoading = free.IsLoadCompleted = used.IsLoadCompleted = true;
+
+        registry.OnUpdate();
+        Assert.True(freeBundle.IsClosed);
+        Assert.Null(free.CacheAsset);
+        Assert.False(free.IsLoading || free.IsLoadCompleted);
+        Assert.False(used.CacheAsset!.IsClosed);
+        Assert.True(used.IsLoadCompleted);
+
+        used.RefCount = 0;
+        registry.AutoCheckUnloadAsset(used);
+        Assert.Null(used.CacheAsset);
     }
 }

@@ -179,6 +179,15 @@ public class UITextTests
         label.text = "abcd";
         engine.Step();
         Assert.Equal(24 * 5, label.Vertices.Count);
+
+        // A vertical gradient colours glyph tops with the top colour and bottoms with the bottom colour.
+        EngineObject.DestroyImmediate(rt.SceneObject.GetComponent<Outline>());
+        VerticalGradient gradient = Add<VerticalGradient>(rt);
+        gradient.TopColor = new Color32(255, 0, 0, 255);
+        gradient.BottomColor = new Color32(0, 0, 255, 255);
+        engine.Step();
+        Assert.Equal(gradient.TopColor, label.Vertices[0].Color);    // upper left of the first glyph
+        Assert.Equal(gradient.BottomColor, label.Vertices[2].Color); // lower right
     }
 
     private static void Destroy(EngineObject o) => EngineObject.DestroyImmediate(o);

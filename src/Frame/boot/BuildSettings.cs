@@ -16,12 +16,38 @@ public static class BuildSettings
     /// <summary>Key of the 32-character cipher key of the stored settings, in "game_config".</summary>
     public const string CipherKeyName = "CORE_CONFIG_KEY";
 
+    private static readonly Dictionary<string, Dictionary<string, object>> sOverrides = new();
+
+    /// <summary>
+    /// Replaces one setting for this run whenever its table is loaded (the client's command line and its
+    /// embedded servers use this; the shipped resource is never changed).
+    /// </summary>
+    public static void SetOverride(string rResourceName, string rKey, string rValue)
+    {
+        lock (sOverrides)
+        {
+            if (!sOverrides.TryGetValue(rResourceName, out var table)) sOverrides[rResourceName] = table = new();
+            table[rKey] = rValue;
+        }
+    }
+
+    public static void ClearOverrides()
+    {
+        lock (sOverrides) sOverrides.Clear();
+    }
+
     /// <summary>Reads a built-in JSON object resource; a missing or malformed resource is an error naming it.</summary>
     public static Dictionary<string, object> Load(string rResourceName)
     {
         var asset = Resources.Load<TextAsset>(rResourceName)
                     ?? throw new FileNotFoundException("build settings resource \"" + rResourceName + "\" is missing");
-        return Parse(asset.Text, rResourceName);
+        var map = Parse(asset.Text, rResourceName);
+        lock (sOverrides)
+        {
+            if (sOverrides.TryGetValue(rResourceName, out var table))
+                foreach (var pair in table) map[pair.Key] = pair.Value;
+        }
+        return map;
     }
 
     /// <summary>Parses one settings object; numbers keep their decimal text, nested values their JSON text.</summary>

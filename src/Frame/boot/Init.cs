@@ -41,7 +41,7 @@ public sealed class Init : Behaviour
         CompletedStep = 3;
         InitDebuger();
         CompletedStep = 4;
-        // Step 5, the module host (HotfixManager.Instance.Initialize()), joins here with the hot-update loading.
+        HotfixManager.Instance.Initialize();
         CompletedStep = 5;
         UIRoot.Instance?.Initialize();
         CompletedStep = 6;
@@ -64,16 +64,29 @@ public sealed class Init : Behaviour
     }
 
     /// <summary>
-    /// Step 12: the resource update, then the module load. The update (HotfixUpdater.Instance.InitHotfixRes())
-    /// and the module load (HotfixManager.Instance.Load with UIItemPoolObj and HotfixGameMainLogic on load)
-    /// join here with their own work. Until they do, the boot ends on the loading screen, and a stand-in
-    /// report of half the module phase keeps the bar moving so that the screen visibly runs; the update's
-    /// own reports replace it.
+    /// Step 12: bring resource pack 1 in line with the update server, then load the module. A faulted update
+    /// ends the boot here (the caller logs it); the module's own progress reports drive the loading screen.
     /// </summary>
-    private static Task Start_Async()
+    private static async Task Start_Async()
     {
-        GameLoading.Instance?.SetLoadingProgress(0.5f, GameLoading.LoadingState.LoadHotfixAB);
-        return Task.CompletedTask;
+        if (await HotfixUpdater.Instance.InitHotfixRes())
+        {
+            HotfixManager.Instance.Load(onModuleLoaded);
+            Debuger.Log("End init..");
+        }
+    }
+
+    /// <summary>Runs once the module is in memory: the template preload list, then the game's main logic.</summary>
+    private static void onModuleLoaded()
+    {
+        UIItemPoolObj.Instance.Initialize();
+        HotfixGameMainLogic? main = HotfixGameMainLogic.Instance;
+        if (main == null)
+        {
+            Debuger.LogError("the boot scene has no HotfixGameMainLogic; the game cannot start");
+            return;
+        }
+        main.Initialize();
     }
 
     /// <summary>Registers the log files' handler exactly once, with log files on and 3000 cached messages.</summary>
@@ -88,7 +101,7 @@ public sealed class Init : Behaviour
 
     public override void OnDestroy()
     {
-        // The module host's Dispose joins here with the hot-update loading.
+        HotfixManager.Instance.Dispose();
         Application.LogMessageReceivedThreaded -= LogDebug.Instance.HandleLog;
     }
 }

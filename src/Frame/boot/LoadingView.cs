@@ -16,6 +16,12 @@ public sealed class LoadingView : Behaviour, ILoadingView
     public const float STEP = 0.02f;
     public const float FAKE_STEP = 0.0005f;
 
+    /// <summary>
+    /// Tolerance of the bar's comparisons: fifty steps of 0.02 add up to just under 1.0 in 32-bit floats, and
+    /// ten to just under 0.2, which would cost an extra step past the target; within this the target counts as reached.
+    /// </summary>
+    public const float REACHED = 1e-4f;
+
     public static LoadingView? Instance { get; private set; }
 
     public Image? LOGO;
@@ -102,7 +108,10 @@ public sealed class LoadingView : Behaviour, ILoadingView
         if (!SceneObject.ActiveInHierarchy) return;
         loadingState = state;
         targetProgress = GameLoading.MapProgress(fProgressValue, state);
-        if (mCorAddProgress == null) mCorAddProgress = StartCoroutine(AddProgress());
+        if (mCorAddProgress != null) return;
+        // The routine's first step runs inside StartCoroutine; one that already finished there leaves no handle.
+        Coroutine routine = StartCoroutine(AddProgress());
+        if (!routine.IsDone) mCorAddProgress = routine;
     }
 
     private IEnumerator AddProgress()
@@ -116,7 +125,7 @@ public sealed class LoadingView : Behaviour, ILoadingView
                 mCorAddProgress = null;
                 yield break;
             }
-            if (LoadingBar.Value < targetProgress)
+            if (LoadingBar.Value < targetProgress - REACHED)
             {
                 LoadingBar.Value += STEP;
                 isFake = false;
@@ -127,16 +136,16 @@ public sealed class LoadingView : Behaviour, ILoadingView
                 LoadingBar.Value += FAKE_STEP;
                 isFake = true;
                 fakeValue -= FAKE_STEP;
-                if (fakeValue <= 0f) StopProgress();
+                if (fakeValue <= REACHED) StopProgress();
             }
-            if (LoadingBar.Value >= 1f)
+            if (LoadingBar.Value >= 1f - REACHED)
             {
                 canClose = true;
                 if (loadingState == GameLoading.LoadingState.Unpack) HideLoading();
                 mCorAddProgress = null;
                 yield break;
             }
-            if (mCorAddProgress == null) yield break;
+            // A StopProgress above ends the routine at this yield.
             yield return null;
         }
     }

@@ -21,11 +21,8 @@ public sealed class UIRoot : Behaviour
     public SceneObject? PopupHightRoot;
     public SceneObject? DebugerRoot;
 
-    /// <summary>
-    /// The object of the UI camera. The engine has no camera component yet: screen-space canvases draw over the
-    /// window without one, so this only names the object that the screen blur will go on.
-    /// </summary>
-    public SceneObject? UICamera;
+    /// <summary>The UI camera (the screen blur goes on its object). The screen-space canvas draws over the window without it.</summary>
+    public Camera? UICamera;
 
     public EventSystem? UIEventSystem;
 

@@ -10,13 +10,13 @@ namespace Frame;
 public static class AOTMetadataBundle
 {
     /// <summary>Writes the bundle below <paramref name="rDataFolder"/> and returns its path.</summary>
-    public static string Write(string rDataFolder)
+    public static string Write(string rDataFolder, string rBundleName = HotfixApp_Reflect.AOTBundleName)
     {
         var writer = new BundleWriter("aotdlls.ab");
         foreach (string name in HotfixApp_Reflect.AOTMetaAssemblyNames)
             writer.Add(AssetKind.Text, name, File.ReadAllBytes(Locate(name)));
         Directory.CreateDirectory(rDataFolder);
-        string path = rDataFolder.TrimEnd('/', '\\') + HotfixApp_Reflect.AOTBundleName;
+        string path = rDataFolder.TrimEnd('/', '\\') + rBundleName;
         writer.WriteFile(path);
         return path;
     }

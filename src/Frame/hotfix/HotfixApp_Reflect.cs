@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Reflection;
 using Base;
 using Kiln;
@@ -12,9 +13,13 @@ public class HotfixApp_Reflect : HotfixApp
 
     public const string AOTBundleName = "/aotdlls.ab";
 
+    /// <summary>The metadata bundle of the web build, fetched rather than opened.</summary>
+    public const string AOTBundleNameWebGL = "/aotdlls_7ebcd69fdd97c3d3d7b84bd66ab22052.ab";
+
     public Assembly? mApp;
 
     private readonly HotfixMethodCache mMethods = new();
+    private readonly Dictionary<string, Type?> mTypeByName = new(StringComparer.Ordinal);
     private Type[]? mTypes;
 
     ~HotfixApp_Reflect()
@@ -31,6 +36,16 @@ public class HotfixApp_Reflect : HotfixApp
 
     private void OnRequest(HotfixLoaderRequest rRequest, Action? endCb)
     {
+        if (Application.Platform == RuntimePlatform.WebGLPlayer)
+        {
+            CoroutineManager.Instance.Start(LoadMetadataForAOTAssemblyWebGL(() =>
+            {
+                InitApp(rRequest.DllBytes, rRequest.PdbBytes);
+                if (mApp != null) ProtoTypeResolver.Register(mApp);
+                endCb?.Invoke();
+            }));
+            return;
+        }
         if (Application.Platform == RuntimePlatform.WindowsEditor)
         {
             if (rRequest.DllBytes != null)
@@ -61,11 +76,33 @@ public class HotfixApp_Reflect : HotfixApp
             Debuger.LogWarning("AOT metadata bundle not found: " + path);
             return;
         }
+        SupplementFrom(bundle);
+    }
+
+    /// <summary>The web build's metadata step: the bundle is fetched through a web request, then used as on a device.</summary>
+    public IEnumerator LoadMetadataForAOTAssemblyWebGL(Action endCb)
+    {
+        string url = Application.DataPath + AOTBundleNameWebGL;
+        if (!url.Contains("://", StringComparison.Ordinal)) url = "file://" + url;
+        using (WebRequest request = WebRequest.GetAssetBundle(url))
+        {
+            yield return request.SendWebRequest();
+            AssetBundle? bundle = request.Result == WebRequestResult.Success ? request.DownloadHandler.AssetBundle : null;
+            if (bundle == null)
+                Debuger.LogWarning("AOT metadata bundle not fetched: " + url + " " + request.Error);
+            else
+                SupplementFrom(bundle);
+        }
+        endCb();
+    }
+
+    private static void SupplementFrom(AssetBundle rBundle)
+    {
         try
         {
             foreach (string name in AOTMetaAssemblyNames)
             {
-                TextAsset? text = bundle.LoadAsset<TextAsset>(name);
+                TextAsset? text = rBundle.LoadAsset<TextAsset>(name);
                 MetadataLoadError code = HotfixRuntime.LoadMetadataForAOTAssembly(text?.Bytes, MetadataImageMode.SuperSet);
                 if (code != MetadataLoadError.Ok)
                     Debuger.LogWarning("LoadMetadataForAOTAssembly " + name + ": " + code);
@@ -73,7 +110,7 @@ public class HotfixApp_Reflect : HotfixApp
         }
         finally
         {
-            bundle.Unload(true);
+            rBundle.Unload(true);
         }
     }
 
@@ -81,6 +118,7 @@ public class HotfixApp_Reflect : HotfixApp
     {
         mApp = HotfixRuntime.LoadAssembly(rDLLBytes, rPDBBytes);
         mTypes = null;
+        mTypeByName.Clear();
     }
 
     public override void InitApp(string? rDLLPath, string? rPDBPath)
@@ -143,7 +181,13 @@ public class HotfixApp_Reflect : HotfixApp
     public override Type? GetType(string rTypeName)
     {
         if (mApp == null || string.IsNullOrEmpty(rTypeName)) return null;
-        return mApp.GetType(rTypeName, throwOnError: false);
+        // Remembered, hits and misses alike: the bridges look their parent type up on every forwarded call.
+        if (!mTypeByName.TryGetValue(rTypeName, out Type? type))
+        {
+            type = mApp.GetType(rTypeName, throwOnError: false);
+            mTypeByName[rTypeName] = type;
+        }
+        return type;
     }
 
     private object CreateInstance(string rTypeName, object?[]? rArgs)

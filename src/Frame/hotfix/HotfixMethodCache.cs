@@ -5,38 +5,48 @@ namespace Frame;
 /// <summary>
 /// Methods of module types by name, looked up once per type and name. The candidates of a name are every
 /// public and non-public method declared on the type or a base type (an override hides the declaration
-/// it overrides); the call picks among them by the run-time types of its arguments.
+/// it overrides); the call picks among them by the run-time types of its arguments. A cached call costs a
+/// map lookup, an argument check and an invoker call, with no allocation for up to four arguments.
 /// </summary>
 internal sealed class HotfixMethodCache
 {
     private const BindingFlags DeclaredInstance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
     private const BindingFlags DeclaredStatic = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    private readonly Dictionary<MethodKey, MethodInfo[]> mInstance = new();
-    private readonly Dictionary<MethodKey, MethodInfo[]> mStatic = new();
+    private readonly Dictionary<MethodKey, Candidate[]> mInstance = new();
+    private readonly Dictionary<MethodKey, Candidate[]> mStatic = new();
 
     public object? Invoke(Type rType, object? rTarget, string rMethodName, object?[]? rArgs, bool bStatic)
     {
         object?[] args = rArgs ?? Array.Empty<object?>();
-        MethodInfo[] candidates = Candidates(rType, rMethodName, bStatic);
-        MethodInfo method = Select(candidates, args, rType, rMethodName, bStatic);
-        return method.Invoke(rTarget, BindingFlags.DoNotWrapExceptions, null, args, null);
+        Candidate method = Select(Candidates(rType, rMethodName, bStatic), args, rType, rMethodName, bStatic);
+        // The invoker raises the method's own exception, never a wrapper.
+        switch (args.Length)
+        {
+            case 0: return method.Invoker.Invoke(rTarget);
+            case 1: return method.Invoker.Invoke(rTarget, args[0]);
+            case 2: return method.Invoker.Invoke(rTarget, args[0], args[1]);
+            case 3: return method.Invoker.Invoke(rTarget, args[0], args[1], args[2]);
+            case 4: return method.Invoker.Invoke(rTarget, args[0], args[1], args[2], args[3]);
+            default: return method.Invoker.Invoke(rTarget, args.AsSpan());
+        }
     }
 
-    private MethodInfo[] Candidates(Type rType, string rMethodName, bool bStatic)
+    private Candidate[] Candidates(Type rType, string rMethodName, bool bStatic)
     {
-        Dictionary<MethodKey, MethodInfo[]> cache = bStatic ? mStatic : mInstance;
+        Dictionary<MethodKey, Candidate[]> cache = bStatic ? mStatic : mInstance;
         var key = new MethodKey(rType, rMethodName);
-        if (cache.TryGetValue(key, out MethodInfo[]? found)) return found;
+        if (cache.TryGetValue(key, out Candidate[]? found)) return found;
 
-        var list = new List<MethodInfo>();
+        var list = new List<Candidate>();
         for (Type? t = rType; t != null; t = bStatic ? null : t.BaseType)
         {
             foreach (MethodInfo m in t.GetMethods(bStatic ? DeclaredStatic : DeclaredInstance))
             {
                 if (!string.Equals(m.Name, rMethodName, StringComparison.Ordinal)) continue;
                 if (m.ContainsGenericParameters) continue;
-                if (!HasSameSignature(list, m)) list.Add(m);
+                var candidate = new Candidate(m);
+                if (!HasSameSignature(list, candidate)) list.Add(candidate);
             }
         }
         found = list.ToArray();
@@ -44,88 +54,95 @@ internal sealed class HotfixMethodCache
         return found;
     }
 
-    private static MethodInfo Select(MethodInfo[] rCandidates, object?[] rArgs, Type rType, string rMethodName, bool bStatic)
+    private static Candidate Select(Candidate[] rCandidates, object?[] rArgs, Type rType, string rMethodName, bool bStatic)
     {
-        if (rCandidates.Length == 1 && Accepts(rCandidates[0], rArgs))
+        if (rCandidates.Length == 1 && rCandidates[0].Accepts(rArgs))
             return rCandidates[0];
         if (rCandidates.Length > 1)
         {
-            MethodInfo? best = null;
-            Type[] argTypes = ArgTypes(rArgs);
             // Exact run-time types first, then the binder's choice of the most specific match.
-            foreach (MethodInfo m in rCandidates)
+            foreach (Candidate c in rCandidates)
             {
-                if (MatchesExactly(m, argTypes)) { best = m; break; }
+                if (c.MatchesExactly(rArgs)) return c;
             }
-            if (best == null)
+            var matches = new List<Candidate>();
+            foreach (Candidate c in rCandidates)
             {
-                var matches = new List<MethodBase>();
-                foreach (MethodInfo m in rCandidates)
-                {
-                    if (Accepts(m, rArgs)) matches.Add(m);
-                }
-                if (matches.Count == 1) best = (MethodInfo)matches[0];
-                else if (matches.Count > 1)
-                    best = (MethodInfo?)Type.DefaultBinder.SelectMethod(BindingFlags.Default, matches.ToArray(), argTypes, null) ?? (MethodInfo)matches[0];
+                if (c.Accepts(rArgs)) matches.Add(c);
             }
-            if (best != null) return best;
+            if (matches.Count == 1) return matches[0];
+            if (matches.Count > 1)
+            {
+                var bases = new MethodBase[matches.Count];
+                for (int i = 0; i < bases.Length; i++) bases[i] = matches[i].Method;
+                var argTypes = new Type[rArgs.Length];
+                for (int i = 0; i < rArgs.Length; i++) argTypes[i] = rArgs[i]?.GetType() ?? typeof(object);
+                MethodBase? best = Type.DefaultBinder.SelectMethod(BindingFlags.Default, bases, argTypes, null);
+                int at = best == null ? 0 : Array.IndexOf(bases, best);
+                return matches[at < 0 ? 0 : at];
+            }
         }
         throw new MissingMethodException(
             (bStatic ? "static method " : "method ") + rType.FullName + "." + rMethodName + " taking " + rArgs.Length + " argument(s) of the given types");
     }
 
-    private static bool Accepts(MethodInfo rMethod, object?[] rArgs)
+    private static bool HasSameSignature(List<Candidate> rList, Candidate rCandidate)
     {
-        ParameterInfo[] ps = rMethod.GetParameters();
-        if (ps.Length != rArgs.Length) return false;
-        for (int i = 0; i < ps.Length; i++)
+        foreach (Candidate other in rList)
         {
-            Type p = ps[i].ParameterType;
-            if (p.IsByRef) p = p.GetElementType()!;
-            object? a = rArgs[i];
-            if (a == null)
-            {
-                if (p.IsValueType && Nullable.GetUnderlyingType(p) == null) return false;
-            }
-            else if (!p.IsInstanceOfType(a))
-            {
-                return false;
-            }
-        }
-        return true;
-    }
-
-    private static bool MatchesExactly(MethodInfo rMethod, Type[] rArgTypes)
-    {
-        ParameterInfo[] ps = rMethod.GetParameters();
-        if (ps.Length != rArgTypes.Length) return false;
-        for (int i = 0; i < ps.Length; i++)
-        {
-            if (ps[i].ParameterType != rArgTypes[i]) return false;
-        }
-        return true;
-    }
-
-    private static Type[] ArgTypes(object?[] rArgs)
-    {
-        var types = new Type[rArgs.Length];
-        for (int i = 0; i < rArgs.Length; i++) types[i] = rArgs[i]?.GetType() ?? typeof(object);
-        return types;
-    }
-
-    private static bool HasSameSignature(List<MethodInfo> rList, MethodInfo rMethod)
-    {
-        ParameterInfo[] mine = rMethod.GetParameters();
-        foreach (MethodInfo other in rList)
-        {
-            ParameterInfo[] theirs = other.GetParameters();
-            if (theirs.Length != mine.Length) continue;
+            if (other.Parameters.Length != rCandidate.Parameters.Length) continue;
             bool same = true;
-            for (int i = 0; i < mine.Length && same; i++)
-                same = mine[i].ParameterType == theirs[i].ParameterType;
+            for (int i = 0; i < rCandidate.Parameters.Length && same; i++)
+                same = rCandidate.Parameters[i] == other.Parameters[i];
             if (same) return true;
         }
         return false;
+    }
+
+    private sealed class Candidate
+    {
+        public readonly MethodInfo Method;
+        public readonly Type[] Parameters;
+        public readonly MethodInvoker Invoker;
+
+        public Candidate(MethodInfo rMethod)
+        {
+            Method = rMethod;
+            ParameterInfo[] ps = rMethod.GetParameters();
+            Parameters = new Type[ps.Length];
+            for (int i = 0; i < ps.Length; i++) Parameters[i] = ps[i].ParameterType;
+            Invoker = MethodInvoker.Create(rMethod);
+        }
+
+        public bool Accepts(object?[] rArgs)
+        {
+            if (Parameters.Length != rArgs.Length) return false;
+            for (int i = 0; i < Parameters.Length; i++)
+            {
+                Type p = Parameters[i];
+                if (p.IsByRef) p = p.GetElementType()!;
+                object? a = rArgs[i];
+                if (a == null)
+                {
+                    if (p.IsValueType && Nullable.GetUnderlyingType(p) == null) return false;
+                }
+                else if (a.GetType() != p && !p.IsInstanceOfType(a))
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+
+        public bool MatchesExactly(object?[] rArgs)
+        {
+            if (Parameters.Length != rArgs.Length) return false;
+            for (int i = 0; i < Parameters.Length; i++)
+            {
+                if (Parameters[i] != (rArgs[i]?.GetType() ?? typeof(object))) return false;
+            }
+            return true;
+        }
     }
 
     private readonly struct MethodKey : IEquatable<MethodKey>

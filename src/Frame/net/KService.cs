@@ -212,7 +212,14 @@ public sealed class KService : AService
 
     public void AddToUpdate(long nID) => mUpdateChannels.Add(nID);
 
-    public void AddToNextTimeUpdate(long nTime, long nID) => mTimerId.Add(nTime, nID);
+    public void AddToNextTimeUpdate(long nTime, long nID)
+    {
+        mTimerId.Add(nTime, nID);
+        if (mTimerId.Count == 1 || (int)((uint)nTime - (uint)mMinTime) < 0) mMinTime = nTime;
+    }
+
+    // Earliest due time in mTimerId, so that an Update with nothing due does not walk the map.
+    private long mMinTime;
 
     public override void Update()
     {
@@ -247,6 +254,7 @@ public sealed class KService : AService
     {
         if (mTimerId.Count == 0) return;
         mTimeNow = Clock();
+        if ((int)((uint)mMinTime - mTimeNow) > 0) return;
         while (mTimerId.Count > 0)
         {
             KeyValuePair<long, List<long>> rFirst = mTimerId.First();
@@ -256,6 +264,7 @@ public sealed class KService : AService
             for (int i = 0; i < rIds.Count; i++) mUpdateChannels.Add(rIds[i]);
             mTimerId.Remove(rFirst.Key);
         }
+        if (mTimerId.Count > 0) mMinTime = mTimerId.FirstKey();
     }
 
     public override void Dispose()

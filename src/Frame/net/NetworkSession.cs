@@ -15,7 +15,15 @@ public sealed class NetworkSession : IDisposable
     private static long mIdGenerator = 1000;
     private static readonly ushort mServerFlag = 20703;
     private static readonly ushort mClientFlag = 0;
-    private static readonly RecyclableMemoryStreamManager mRecyclableMSMgr = new();
+    // Small blocks for message bodies; freed blocks are kept (up to the limits) so steady traffic allocates none.
+    private static readonly RecyclableMemoryStreamManager mRecyclableMSMgr = new(new RecyclableMemoryStreamManager.Options
+    {
+        BlockSize = 16 * 1024,
+        LargeBufferMultiple = 1024 * 1024,
+        MaximumBufferSize = 8 * 1024 * 1024,
+        MaximumSmallPoolFreeBytes = 16 * 1024 * 1024,
+        MaximumLargePoolFreeBytes = 32 * 1024 * 1024,
+    });
 
     /// <summary>Tag of the pooled streams handed to the message callback.</summary>
     public const string STREAM_TAG = "protobuf";

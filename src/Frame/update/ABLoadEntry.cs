@@ -13,6 +13,7 @@ public sealed class ABLoadEntry
     public int Param;
     public bool IsLoading;
     public bool IsLoadCompleted;
+    public Kiln.AssetBundle? CacheAsset;
     public int RefCount;
     public int Version;
 }

@@ -49,6 +49,23 @@ public sealed class ABLoaderVersion : TSingleton<ABLoaderVersion>
         return rABLoadEntry != null;
     }
 
+    /// <summary>Releases every open bundle nobody uses; called periodically by the module's asset loading.</summary>
+    public void OnUpdate()
+    {
+        if (Entries == null) return;
+        foreach (CKeyValuePair<string, ABLoadEntry> pair in Entries) AutoCheckUnloadAsset(pair.Value);
+    }
+
+    /// <summary>Closes the bundle with every object loaded from it once its users are gone.</summary>
+    public void AutoCheckUnloadAsset(ABLoadEntry rAssetLoadEntry)
+    {
+        if (rAssetLoadEntry.RefCount != 0 || rAssetLoadEntry.CacheAsset == null) return;
+        rAssetLoadEntry.CacheAsset.Unload(true);
+        rAssetLoadEntry.CacheAsset = null;
+        rAssetLoadEntry.IsLoading = false;
+        rAssetLoadEntry.IsLoadCompleted = false;
+    }
+
     public string GetABPath_With_Space(LoaderSpace rLoaderSpace, string rABName) =>
         rLoaderSpace == LoaderSpace.Persistent
             ? UpdateLocations.Current.GetPersistentFile_CurPlatform(rABName)

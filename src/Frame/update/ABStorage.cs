@@ -9,9 +9,9 @@ namespace Frame;
 /// </summary>
 public static class ABStorage
 {
-    public const int LoadTypeNone = 0;
-    public const int LoadTypeQuickDecrypt = 1;
-    public const int LoadTypeOffsetDecrypt = 2;
+    public const int LoadTypeNone = (int)ABPlatform.ABEncryptionType.None;
+    public const int LoadTypeQuickDecrypt = (int)ABPlatform.ABEncryptionType.QuickDecrypt;
+    public const int LoadTypeOffsetDecrypt = (int)ABPlatform.ABEncryptionType.OffsetDecrypt;
 
     /// <summary>Bytes covered by the XOR of the quick form.</summary>
     public const int QuickDecryptLength = 220;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using Base;
+using Kiln;
 
 namespace Frame;
 
@@ -26,6 +27,7 @@ public sealed class HotfixUpdater : TSingleton<HotfixUpdater>
         string manifestName = string.Format(CultureInfo.InvariantCulture, ABVersion.ABVersion_File_Bin_Add, PackIndex);
 
         ABLoaderVersion.Instance.Initialize();
+        RemoveInterruptedWrites(locations.GetPersistentFile_CurPlatform(string.Empty));
 
         WWWAssist.WWWLoaderRequest localDigestFile = await WWWAssist.LoadFile(locations.GetPersistentUrl_CurPlatform(digestName));
         string? localDigest = localDigestFile.Text;
@@ -71,9 +73,11 @@ public sealed class HotfixUpdater : TSingleton<HotfixUpdater>
                 ABVersionEntry entry = pair.Value;
                 string url = UpdateLocations.GetServerUrl_CurPlatform(
                     string.Format(CultureInfo.InvariantCulture, "{0}/{1}", entry.V, entry.E), PackIndex);
-                WebRequestAssist.WebLoaderRequest download = await WebRequestAssist.DownloadFile(url);
-                byte[] bytes = download.Bytes
-                    ?? throw Refuse(new IOException("update: the bundle " + url + " could not be downloaded"));
+                using WebRequest download = await Fetch(url);
+                // An error page is not a bundle: any status of 400 and above fails the download like a broken connection.
+                if (download.Result != WebRequestResult.Success)
+                    throw Refuse(new IOException("update: the bundle " + url + " could not be downloaded: " + download.Error));
+                byte[] bytes = download.DownloadHandler.Data;
                 CheckBundle(url, entry, bytes);
                 string path = locations.GetPersistentFile_CurPlatform(entry.E!);
                 UtilTool.WriteAllBytes(path, bytes);
@@ -85,6 +89,28 @@ public sealed class HotfixUpdater : TSingleton<HotfixUpdater>
         locations.ResVersion = manifest.ResVersion.ToString("D4", CultureInfo.InvariantCulture);
         UtilTool.WriteAllText(locations.GetPersistentFile_CurPlatform(digestName), serverDigest ?? string.Empty);
         return true;
+    }
+
+    // The bundle as bytes only: the body is never decoded as text, and the caller resumes in the frame the
+    // transfer completes in.
+    private static Task<WebRequest> Fetch(string rUrl)
+    {
+        var www = WebRequest.Get(rUrl);
+        var done = new TaskCompletionSource<WebRequest>();
+        www.SendWebRequest().Completed += _ => done.TrySetResult(www);
+        return done.Task;
+    }
+
+    // A write cut off by the end of the process leaves its temporary file behind; nothing else uses those names.
+    private static void RemoveInterruptedWrites(string rCacheFolder)
+    {
+        if (!Directory.Exists(rCacheFolder)) return;
+        foreach (string file in Directory.EnumerateFiles(rCacheFolder, "*.tmp-*"))
+        {
+            try { File.Delete(file); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
     }
 
     private static void CheckSignature(string rUrl, string rText, string? rSignature, string rPublicKey)

@@ -5,6 +5,8 @@ public static class UpdateLocations
 {
     private static IUpdateLocations? sCurrent;
 
+    /// <summary>The locations in use; setting null goes back to the platform service's.</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static IUpdateLocations Current
     {
         get => sCurrent ??= new ABPlatformUpdateLocations();

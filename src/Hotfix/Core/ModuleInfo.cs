@@ -4,4 +4,15 @@ namespace Hotfix.Core;
 public static class ModuleInfo
 {
     public const string Name = "Hotfix";
+
+    /// <summary>The line the lobby greets the player with; a new pack changes it.</summary>
+    public const string LobbyTitle = "Lobby";
+
+    /// <summary>Game-config keys naming the game server ("host:port") and its transport ("kcp" or "tcp").</summary>
+    public const string ServerKey = "GAME_SERVER";
+    public const string ProtocolKey = "GAME_SERVER_PROTOCOL";
+
+    /// <summary>The bundle of pack 1 holding the lobby template, and the template's name in it.</summary>
+    public const string LobbyBundle = "assets/hotfix/ui_lobby.ab";
+    public const string LobbyTemplate = "uiview_lobby";
 }

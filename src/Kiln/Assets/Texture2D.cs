@@ -7,7 +7,7 @@ namespace Kiln;
 /// (0, 0) is the lower-left pixel as texture coordinates count. Nothing here touches the graphics
 /// device: the renderer uploads the pixels lazily and again whenever <see cref="Revision"/> changes.
 /// </summary>
-public sealed class Texture2D : Asset
+public sealed partial class Texture2D : Asset, ITexture
 {
     private static long sTotalMemory;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Kiln;
 
@@ -14,9 +15,13 @@ public static class Debug
     /// <summary>Whether messages of <paramref name="type"/> carry the caller's stack trace.</summary>
     public static void SetStackTraceEnabled(LogType type, bool enabled) => sWantsStackTrace[(int)type] = enabled;
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Log(object? message) => Write(LogType.Log, message);
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void LogWarning(object? message) => Write(LogType.Warning, message);
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void LogError(object? message) => Write(LogType.Error, message);
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void LogAssertion(object? message) => Write(LogType.Assert, message);
 
     /// <summary>Logs an exception as kind Exception with the exception's own stack trace.</summary>
@@ -29,6 +34,9 @@ public static class Debug
         Application.RaiseLog(text, trace, LogType.Exception);
     }
 
+    // Not inlined, nor are the public calls above: the trace skips exactly these two frames, so the
+    // caller's own frame is always its first line however the JIT has arranged the callers.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static void Write(LogType type, object? message)
     {
         string text = message?.ToString() ?? "Null";

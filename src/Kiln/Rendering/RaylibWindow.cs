@@ -32,6 +32,7 @@ internal sealed class RaylibWindow : IDisposable
         // Escape is the game's (the back button of the device), not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         var window = new RaylibWindow { mOpen = true };
+        GpuDevice.DeviceOpened();
         Screen.ResetState(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         EngineLoop.RenderHook = window.Draw;
         return window;
@@ -39,6 +40,22 @@ internal sealed class RaylibWindow : IDisposable
 
     private string? mScreenshotPath;
     private bool mScreenshotFailed;
+
+    private Stopwatch? mStepClock;
+    private double mStepLast;
+
+    /// <summary>Runs one frame now, for hosts that step the window themselves (no pause handling); false once the window was closed.</summary>
+    public bool StepFrame()
+    {
+        if (Raylib.WindowShouldClose()) return false;
+        ApplyFrameRate();
+        ApplySize();
+        mStepClock ??= Stopwatch.StartNew();
+        double now = mStepClock.Elapsed.TotalSeconds;
+        EngineLoop.RunFrame(now - mStepLast, now);
+        mStepLast = now;
+        return true;
+    }
 
     /// <summary>Runs frames until the limit, a quit request or the close button; false when the screenshot failed.</summary>
     public bool Run(int frames, string? screenshotPath)
@@ -104,13 +121,22 @@ internal sealed class RaylibWindow : IDisposable
         Color c = RenderPipeline.ClearColor;
         Raylib.ClearBackground(new RlColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A)));
         RenderPipeline.DrawAll();
-        if (mScreenshotPath != null) SaveScreenshot(mScreenshotPath);
+        if (ScreenCapture.sPending is { } requested)
+        {
+            ScreenCapture.sPending = null;
+            SaveScreenshot(requested, false);
+        }
+        if (mScreenshotPath != null)
+        {
+            string path = mScreenshotPath;
+            mScreenshotPath = null;
+            SaveScreenshot(path, true);
+        }
         Raylib.EndDrawing();
     }
 
-    private void SaveScreenshot(string path)
+    private void SaveScreenshot(string path, bool required)
     {
-        mScreenshotPath = null;
         // Flush the batched draws so the framebuffer holds the whole frame before it is read back.
         Rlgl.DrawRenderBatchActive();
         Image image = Raylib.LoadImageFromScreen();
@@ -122,13 +148,13 @@ internal sealed class RaylibWindow : IDisposable
             if (Raylib.ExportImage(image, full)) Debug.Log("screenshot saved to " + full);
             else
             {
-                mScreenshotFailed = true;
+                mScreenshotFailed |= required;
                 Debug.LogError("the screenshot could not be written to " + full);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            mScreenshotFailed = true;
+            mScreenshotFailed |= required;
             Debug.LogError("the screenshot could not be written to " + path + ": " + e.Message);
         }
         finally
@@ -144,6 +170,7 @@ internal sealed class RaylibWindow : IDisposable
         if (!mOpen) return;
         mOpen = false;
         EngineLoop.RenderHook = null;
+        GpuDevice.DeviceClosing();
         Raylib.CloseWindow();
     }
 }

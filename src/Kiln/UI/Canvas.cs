@@ -40,10 +40,16 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>
-    /// The camera a screen-space-camera canvas would be placed in front of. The engine has no camera type for
-    /// the UI yet, so such a canvas is placed like an overlay and this is only carried.
+    /// The camera of a screen-space-camera canvas. Such a canvas is placed like an overlay (screen pixels, drawn
+    /// after the scene); the camera is carried for code that converts points with it.
     /// </summary>
-    public object? WorldCamera { get; set; }
+    [SerializeField] private Camera? mWorldCamera;
+
+    public Camera? WorldCamera
+    {
+        get => mWorldCamera;
+        set => mWorldCamera = value;
+    }
 
     /// <summary>True for a canvas with no canvas above it.</summary>
     public bool IsRootCanvas => Transform.mParent == null || Transform.mParent.SceneObject.GetComponentInParent<Canvas>() == null;

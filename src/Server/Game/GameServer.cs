@@ -151,6 +151,9 @@ public sealed class GameServer : IDisposable
                 LeaveRoom(rSession);
                 rSession.Send(GameOpcode.LeaveRoom, rBody, mScratch);
                 break;
+            default:
+                LoginHandler.TryHandle(rSession, rPacket.Opcode, rBody, mScratch);
+                break;
         }
     }
 

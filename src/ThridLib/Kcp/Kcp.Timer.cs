@@ -31,8 +31,10 @@ public sealed partial class Kcp
     }
 
     /// <summary>
-    /// The time, on the same clock, at which <see cref="Update"/> is next needed: now when a flush or
-    /// a retransmission is due, otherwise the earlier of both, at most one interval ahead.
+    /// The time, on the same clock, at which <see cref="Update"/> is next needed: now when a flush is
+    /// due, otherwise the next flush time (at most one interval ahead). Retransmissions leave only in a
+    /// flush, so a segment that is already due does not make the answer earlier than that: asking
+    /// sooner would only spin.
     /// </summary>
     public uint Check(uint nCurrent)
     {
@@ -44,17 +46,7 @@ public sealed partial class Kcp
         if (TimeDiff(nCurrent, nTsFlush) >= 0) return nCurrent;
 
         int nTmFlush = TimeDiff(nTsFlush, nCurrent);
-        int nTmPacket = int.MaxValue;
-        for (int i = 0; i < mSndBuf.Count; i++)
-        {
-            int nDiff = TimeDiff(mSndBuf[i].ResendTs, nCurrent);
-            if (nDiff <= 0) return nCurrent;
-            if (nDiff < nTmPacket) nTmPacket = nDiff;
-        }
-
-        int nMinimal = Math.Min(nTmPacket, nTmFlush);
-        if (nMinimal >= mInterval) nMinimal = (int)mInterval;
-        return nCurrent + (uint)nMinimal;
+        return nCurrent + (uint)Math.Min(nTmFlush, (int)mInterval);
     }
 
     /// <summary>Smoothed RTT and its variation from one acknowledgement's round trip; sets the RTO.</summary>

@@ -24,15 +24,15 @@ public sealed partial class Kcp
     public const int ASK_SEND = 1;
     public const int ASK_TELL = 2;
     /// <summary>
-    /// Default send window. 128 rather than the customary 32: with the 10 ms flush interval, a window
-    /// of 32 segments caps one connection at about 3,000 small messages a second.
+    /// Default send window. 256 rather than the customary 32: segments leave once per flush interval
+    /// (10 ms here), so a window of 32 caps one connection at about 3,000 small messages a second.
     /// </summary>
-    public const int WND_SND = 128;
+    public const int WND_SND = 256;
     /// <summary>
-    /// Default receive window. 256 rather than the customary 128 so that a whole 65,535-byte message
-    /// over a 512-byte MTU (135 fragments) can always be reassembled.
+    /// Default receive window. 512 rather than the customary 128: it holds a whole 65,535-byte message
+    /// over a 512-byte MTU (135 fragments) and keeps up with the default send window.
     /// </summary>
-    public const int WND_RCV = 256;
+    public const int WND_RCV = 512;
     public const int MTU_DEF = 1400;
     public const int INTERVAL = 100;
     public const int OVERHEAD = 24;

@@ -32,9 +32,9 @@ public class KcpConversationTests
         var rRandom = new Random(20261222);
         for (int i = 0; i < COUNT; i++) rSizes[i] = rRandom.Next(4, 60_001);
 
-        // 20 % loss, 5 % duplicates, 5-40 ms random delay (reorders) in both directions.
-        var rPair = new KcpTestPair(new LossyLink(11, 0.20, 0.05, 5, 40), new LossyLink(12, 0.20, 0.05, 5, 40),
-            k => k.WndSize(256, 256));
+        // 20 % loss, 5 % duplicates, 5-40 ms random delay (reorders) in both directions; the
+        // transport's configuration (MTU 512, no-delay 1/10/2/1, default windows).
+        var rPair = new KcpTestPair(new LossyLink(11, 0.20, 0.05, 5, 40), new LossyLink(12, 0.20, 0.05, 5, 40));
 
         var rSend = new byte[60_000];
         var rRecv = new byte[65_535];
@@ -195,8 +195,8 @@ public class KcpConversationTests
         rPair.AtoB.Filter = d => { rCmdAtoB.Add(d[4]); return true; };
         rPair.BtoA.Filter = d => { for (int p = 0; p + 24 <= d.Length; p += 24) rCmdBtoA.Add(d[p + 4]); return true; };
 
-        // B reads nothing: 300 one-segment messages overflow its 256-segment window.
-        for (int i = 0; i < 300; i++) rPair.A.Send(new byte[] { (byte)i }, 0, 1);
+        // B reads nothing: 600 one-segment messages overflow its 512-segment window.
+        for (int i = 0; i < 600; i++) rPair.A.Send(new byte[] { (byte)i }, 0, 1);
         for (int t = 0; t < 200; t++) rPair.Step(10);
         Assert.Equal(0u, rPair.A.RemoteWindow);
         Assert.DoesNotContain(ThridLib.Kcp.Kcp.CMD_WASK, rCmdAtoB);
@@ -208,12 +208,12 @@ public class KcpConversationTests
 
         var rRecv = new byte[10];
         int nGot = 0;
-        for (int t = 0; t < 2000 && nGot < 300; t++)
+        for (int t = 0; t < 2000 && nGot < 600; t++)
         {
             while (rPair.B.Recv(rRecv) == 1) Assert.Equal((byte)nGot++, rRecv[0]);
             rPair.Step(10);
         }
-        Assert.Equal(300, nGot);
+        Assert.Equal(600, nGot);
     }
 
     [Fact]

@@ -26,14 +26,14 @@ public class KcpWireTests
         a.Update(0x01020304);
 
         byte[] rPush = Assert.Single(aOut);
-        // conv D1070000, cmd 51 (81), frg 00, wnd 0001 (256), ts 04030201, sn 0, una 0, len 2, "hi"
-        Assert.Equal("D1070000" + "51" + "00" + "0001" + "04030201" + "00000000" + "00000000" + "02000000" + "6869", Hex(rPush));
+        // conv D1070000, cmd 51 (81), frg 00, wnd 0002 (512), ts 04030201, sn 0, una 0, len 2, "hi"
+        Assert.Equal("D1070000" + "51" + "00" + "0002" + "04030201" + "00000000" + "00000000" + "02000000" + "6869", Hex(rPush));
 
         Assert.Equal(0, b.Input(rPush, 0, rPush.Length));
         b.Update(0x01020310);
         byte[] rAck = Assert.Single(bOut);
-        // conv E9030000, cmd 52 (82), frg 00, wnd FF00 (255: one segment waits), ts echoes the push, sn 0, una 1, len 0
-        Assert.Equal("E9030000" + "52" + "00" + "FF00" + "04030201" + "00000000" + "01000000" + "00000000", Hex(rAck));
+        // conv E9030000, cmd 52 (82), frg 00, wnd FF01 (511: one segment waits), ts echoes the push, sn 0, una 1, len 0
+        Assert.Equal("E9030000" + "52" + "00" + "FF01" + "04030201" + "00000000" + "01000000" + "00000000", Hex(rAck));
 
         Assert.Equal(2, b.PeekSize());
         var rMsg = new byte[10];
@@ -74,7 +74,7 @@ public class KcpWireTests
                 p += 24 + nLen;
             }
         }
-        // The send window (128 by default, 256 here) bounds what leaves at once.
+        // The send window (256 by default and here) bounds what leaves at once.
         Assert.Equal(nFragments, rSegments.Count);
         for (int i = 0; i < nFragments; i++)
         {

@@ -1,0 +1,62 @@
+using Base;
+using ProtoBuf;
+
+namespace Server.Game;
+
+/// <summary>
+/// Login of the game module: opcode 10 carries a protobuf login request, answered with opcode 11 and a
+/// protobuf response. The contracts mirror the module's field numbers; the server never loads the module.
+/// </summary>
+public static class LoginHandler
+{
+    public const ushort Login = 10;
+    public const ushort LoginAck = 11;
+
+    [ProtoContract]
+    public sealed class LoginRequest
+    {
+        [ProtoMember(1)] public string Account { get; set; } = string.Empty;
+        [ProtoMember(2)] public string ClientVersion { get; set; } = string.Empty;
+    }
+
+    [ProtoContract]
+    public sealed class LoginResponse
+    {
+        [ProtoMember(1)] public int Code { get; set; }
+        [ProtoMember(2)] public string Message { get; set; } = string.Empty;
+        [ProtoMember(3)] public long PlayerId { get; set; }
+    }
+
+    private static long sNextPlayer;
+
+    /// <summary>Answers a login; false for any other opcode.</summary>
+    public static bool TryHandle(ServerSession rSession, ushort nOpcode, ReadOnlySpan<byte> rBody, byte[] rScratch)
+    {
+        if (nOpcode != Login) return false;
+        byte[] answer = Answer(rBody);
+        rSession.Send(LoginAck, answer, rScratch);
+        return true;
+    }
+
+    /// <summary>The body of the answer to a login request: code 0 and a welcome, 2 without an account, 1 when unreadable.</summary>
+    public static byte[] Answer(ReadOnlySpan<byte> rBody)
+    {
+        LoginResponse answer;
+        try
+        {
+            LoginRequest request = Serializer.Deserialize<LoginRequest>(rBody);
+            string account = request.Account.Length > 64 ? request.Account.Substring(0, 64) : request.Account;
+            answer = account.Length == 0
+                ? new LoginResponse { Code = 2, Message = "account required" }
+                : new LoginResponse { Code = 0, Message = "welcome " + account, PlayerId = Interlocked.Increment(ref sNextPlayer) };
+        }
+        catch (Exception e) when (e is ProtoException or IOException or InvalidOperationException or OverflowException or ArgumentException)
+        {
+            Debuger.LogWarning("login request unreadable: " + e.Message);
+            answer = new LoginResponse { Code = 1, Message = "bad request" };
+        }
+        using var body = new MemoryStream();
+        Serializer.Serialize(body, answer);
+        return body.ToArray();
+    }
+}

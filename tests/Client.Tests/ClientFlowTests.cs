@@ -1,0 +1,56 @@
+namespace Client.Tests;
+
+/// <summary>The client as a user starts it, headless: embedded servers, boot, update, module, lobby, login.</summary>
+public sealed class ClientFlowTests : IDisposable
+{
+    private readonly string mFolder = Directory.CreateTempSubdirectory("client-flow").FullName;
+
+    private ClientRun.Result Run(params string[] extra) =>
+        ClientRun.Run(null, new[] { "--headless", "--frames", "300", "--persistent", mFolder }.Concat(extra).ToArray());
+
+    [Theory]
+    [InlineData("kcp")]
+    [InlineData("tcp")]
+    public void FreshStartUpdatesLoadsTheModuleAndLogsIn_SecondStartDownloadsNothing(string protocol)
+    {
+        ClientRun.Result first = Run("--protocol", protocol);
+        Assert.True(first.ExitCode == 0, "exit " + first.ExitCode + "\n" + first.Error + first.Output);
+        string[] stages =
+        {
+            "embedded update server on ", "rPersistentABPath ", "Hotfix: lobby opened", "End init..",
+            "Hotfix: session CONNECTED", "Hotfix: login answered 0",
+        };
+        int at = 0;
+        foreach (string stage in stages)
+        {
+            int found = first.Output.IndexOf(stage, at, StringComparison.Ordinal);
+            Assert.True(found >= 0, "stage \"" + stage + "\" missing or out of order in:\n" + first.Output);
+            at = found;
+        }
+        Assert.True(Directory.GetFiles(Path.Combine(mFolder, "Caching"), "*.ab").Length >= 2);
+        Assert.True(File.Exists(Path.Combine(mFolder, "Caching", "ABVersion_MD5_1.Bin")));
+        string log = string.Concat(Directory.GetFiles(Path.Combine(mFolder, "Log"), "*.log").Select(File.ReadAllText));
+        Assert.Contains("LogEnd init..", log);
+
+        ClientRun.Result second = Run("--protocol", protocol);
+        Assert.True(second.ExitCode == 0, second.Error);
+        Assert.DoesNotContain("rPersistentABPath ", second.Output);
+        Assert.Contains("Hotfix: login answered 0", second.Output);
+    }
+
+    [Fact]
+    public void AnUpdateServerThatIsDownLeavesTheClientOnTheLoadingScreenWithTheErrorInTheLog()
+    {
+        ClientRun.Result run = ClientRun.Run(null, "--headless", "--frames", "120", "--persistent", mFolder, "--update-url", "http://127.0.0.1:9/");
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.DoesNotContain("End init..", run.Output);
+        Assert.DoesNotContain("Hotfix:", run.Output);
+        Assert.Contains("127.0.0.1:9", run.Output + run.Error);
+        Assert.Contains("[Exception]", run.Output + run.Error);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(mFolder, true); } catch (IOException) { }
+    }
+}
