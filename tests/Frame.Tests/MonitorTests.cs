@@ -54,6 +54,9 @@ public sealed class MonitorTests : IDisposable
 
         // The memory labels first appear on the 99th frame.
         mEngine.Step(98);
+        var corners = new System.Numerics.Vector3[4];
+        ((RectTransform)monitor.Transform).GetWorldCorners(corners);
+        Assert.Equal(new System.Numerics.Vector3(1264, 704, 0), corners[2]);
         Assert.Equal(string.Empty, monitor.heapSizeText!.text);
         Assert.Equal(string.Empty, monitor.reservedMemoryText!.text);
         mEngine.Step(2);

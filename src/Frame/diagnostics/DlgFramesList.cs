@@ -76,6 +76,12 @@ public sealed class DlgFramesList : Behaviour
     /// <summary>The folder of the memory log files (ends with "/"); set when the component starts.</summary>
     public string ProfilerRootPath => profilerRootPath;
 
+    public override void Awake()
+    {
+        // Placed by its anchors (a screen corner): bring the position in line with the template's anchored values.
+        (Transform as RectTransform)?.ForceUpdateRectTransforms();
+    }
+
     public override void Start()
     {
         _fpsDelay = 0.5f;
