@@ -20,6 +20,7 @@ public sealed class ClientOptions
         ("--update-url URL", "update server address (default: the embedded server on loopback)"),
         ("--game-server HOST:PORT", "game server address (default: the embedded server on loopback)"),
         ("--protocol kcp|tcp", "transport of the game session (default kcp)"),
+        ("--debug-panel", "show the debug command panel and the frame-rate and memory monitor"),
     };
 
     public bool Help { get; private set; }
@@ -33,6 +34,7 @@ public sealed class ClientOptions
     public string? UpdateUrl { get; private set; }
     public string? GameServer { get; private set; }
     public string GameProtocol { get; private set; } = "kcp";
+    public bool DebugPanel { get; private set; }
 
     /// <summary>How the desktop stand-in of the Android side answers (the `--android-*` options).</summary>
     public AndroidStandInOptions Android { get; } = new();
@@ -58,6 +60,7 @@ public sealed class ClientOptions
             {
                 case "--help" or "-h" or "-?": o.Help = true; break;
                 case "--headless": o.Headless = true; break;
+                case "--debug-panel": o.DebugPanel = true; break;
                 case "--frames":
                     if (!TakeInt(args, ref i, arg, 1, out int frames, out error)) return null;
                     o.Frames = frames;

@@ -58,6 +58,7 @@ public static class Program
                 if (SceneAsset.RegisterBuildScenes(Path.Combine(Application.DataPath, "Scenes"), "boot") == 0)
                     SceneManager.RegisterScene(0, BootScene.Name, BootScene.Build);
                 SceneManager.LoadScene(0);
+                if (options.DebugPanel) DebugPanel.Show();
             });
         }
         catch (DisplayUnavailableException e)

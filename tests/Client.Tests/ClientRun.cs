@@ -29,7 +29,20 @@ public static class ClientRun
         return Process.Start(start)!;
     }
 
+    /// <summary>
+    /// Runs the client to its end. A run killed by a signal before it printed anything of its own is started
+    /// again (at most twice): a loaded virtual display refuses a few connections, and the window library
+    /// then ends the process inside its start-up instead of reporting it.
+    /// </summary>
     public static Result Run(IDictionary<string, string?>? environment, params string[] args)
+    {
+        Result result = RunOnce(environment, args);
+        for (int retry = 0; retry < 2 && result.ExitCode >= 128 && !result.Output.Contains("[Log]", StringComparison.Ordinal); retry++)
+            result = RunOnce(environment, args);
+        return result;
+    }
+
+    private static Result RunOnce(IDictionary<string, string?>? environment, string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(ClientDll());

@@ -104,6 +104,9 @@ public abstract class Graphic : Behaviour, IRectChangeListener
         if (mLayoutDirty) mLayoutDirty = false;
         if (!mVerticesDirty) return;
         mVerticesDirty = false;
+        // A rectangle built from a template holds its placement only in its serialized values until the
+        // layout first runs; place it (and its parents) before the mesh is made and drawn.
+        if (Transform is RectTransform rect) rect.EnsureApplied();
         VertexHelper vh = sVertexHelper;
         vh.Clear();
         OnPopulateMesh(vh);

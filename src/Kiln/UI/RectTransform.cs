@@ -230,6 +230,13 @@ public class RectTransform : Transform
         Apply();
     }
 
+    /// <summary>Places this rectangle and its parents from their serialized values if the layout never ran for them.</summary>
+    internal void EnsureApplied()
+    {
+        if (mParent is RectTransform parent) parent.EnsureApplied();
+        if (!mApplied) Apply();
+    }
+
     /// <summary>Brings the local position in line with the anchored values now (after values were set behind the layout's back).</summary>
     public void ForceUpdateRectTransforms()
     {
