@@ -34,7 +34,8 @@ if ! build_log=$(dotnet build BattleClient.slnx -c Release -nologo -v q 2>&1); t
   echo "0 passed, 1 failed"
   exit 1
 fi
-dotnet test BattleClient.slnx -c Release --no-build --nologo --logger "trx" --results-directory "$results" -- RunConfiguration.TestSessionTimeout=3000000
+# A test that hangs is aborted after three minutes of silence and named, instead of stalling the run.
+dotnet test BattleClient.slnx -c Release --no-build --nologo --logger "trx" --results-directory "$results" --blame-hang-timeout 180s --blame-hang-dump-type none -- RunConfiguration.TestSessionTimeout=3000000
 rc=$?
 
 passed=0; failed=0

@@ -48,24 +48,28 @@ public sealed class TChannel : AChannel
 
     public async Task ConnectAsync(IPEndPoint rIpEndPoint)
     {
-        // Started from the constructor: a loopback connect may complete at once, and the connected event
-        // must not fire before the caller has had the channel back to subscribe to it.
-        await Task.Yield();
-        if (IsDisposed) return;
+        Exception? failure = null;
         try
         {
             await mTcpClient.ConnectAsync(rIpEndPoint.Address, rIpEndPoint.Port);
         }
-        catch (SocketException e)
-        {
-            Debuger.LogError("connect error: {0}", (int)e.SocketErrorCode);
-            OnError((int)e.SocketErrorCode);
-            return;
-        }
         catch (Exception e)
         {
+            failure = e;
+        }
+        // Started from the constructor: a loopback connect may end at once, and neither the connected event
+        // nor the error may fire before the caller has had the channel back to subscribe to them.
+        await Task.Yield();
+        if (failure is SocketException se)
+        {
+            Debuger.LogError("connect error: {0}", (int)se.SocketErrorCode);
+            OnError((int)se.SocketErrorCode);
+            return;
+        }
+        if (failure != null)
+        {
             if (IsDisposed) return;
-            Debuger.LogError("connect error: {0} {1}", rIpEndPoint, e);
+            Debuger.LogError("connect error: {0} {1}", rIpEndPoint, failure);
             OnError(NetworkErrorCode.ERR_SocketError);
             return;
         }
