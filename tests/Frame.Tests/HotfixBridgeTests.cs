@@ -116,7 +116,7 @@ public sealed class HotfixBridgeTests : IDisposable
     public void A_failing_module_hook_is_logged_and_the_next_frame_is_forwarded_again()
     {
         HotfixTestModuleFile.LoadFresh();
-        using var log = new NetLogCapture();
+        using var log = new LogCapture();
         var container = Container<HotfixMBContainer>("D", "Hotfix.Test.FailingMB", true);
         mEngine.Step(3);
         Assert.Equal("Fail,Fail,Fail", HotfixTestModuleFile.TakeProbe());

@@ -50,7 +50,7 @@ public sealed class HotfixEditorLoadTests : IDisposable
         if (mode == "develop") Write("Temp/Bin/Debug/Code_DEVBOX.dll", HotfixTestModuleFile.Bytes);
         else Write("Assets/Art/Hotfix/Libs/Hotfix.bytes", HotfixTestModuleFile.Bytes);
 
-        using var log = new NetLogCapture();
+        using var log = new LogCapture();
         int called = 0;
         HotfixManager.Instance.Initialize();
         HotfixManager.Instance.Load(() => called++);

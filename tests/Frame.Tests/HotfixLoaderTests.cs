@@ -96,7 +96,7 @@ public sealed class HotfixLoaderTests : IDisposable
         Assert.NotNull(LoadRequest());
         Assert.True(File.Exists(entry.ABPath));
 
-        using var log = new NetLogCapture();
+        using var log = new LogCapture();
         File.Delete(entry.ABPath);
         entry.UrlPath = mServer.BaseUrl + "missing.bytes";
         HotfixLoaderRequest? found = null;
@@ -113,7 +113,7 @@ public sealed class HotfixLoaderTests : IDisposable
         byte[] tampered = ModuleBundle();
         tampered[^10] ^= 0x01;
         mServer.Serve("1/hotfix_release.bytes", tampered);
-        using var log = new NetLogCapture();
+        using var log = new LogCapture();
         HotfixLoaderRequest? found = null;
         HotfixAssetLoader.Instance.Load(r => found = r);
         mEngine.RunUntil(() => log.Has("fails its checksum"), 600);
@@ -137,7 +137,7 @@ public sealed class HotfixLoaderTests : IDisposable
     [Fact]
     public void Unregistered_bundle_logs_and_never_calls_back()
     {
-        using var log = new NetLogCapture();
+        using var log = new LogCapture();
         HotfixLoaderRequest? found = null;
         HotfixAssetLoader.Instance.Load(r => found = r);
         mEngine.Step(5);
@@ -158,7 +158,7 @@ public sealed class HotfixLoaderTests : IDisposable
         Assert.Equal(Application.DataPath + aotName, aot.Replace('\\', '/'));
         Register(ABStorage.LoadTypeQuickDecrypt, false);
 
-        using var log = new NetLogCapture();
+        using var log = new LogCapture();
         int called = 0;
         HotfixManager.Instance.Initialize();
         HotfixManager.Instance.Load(() => called++);
@@ -176,7 +176,7 @@ public sealed class HotfixLoaderTests : IDisposable
     {
         Application.SetDataPath(Path.Combine(mEngine.PersistentDataPath, "empty"));
         Register(ABStorage.LoadTypeNone, false);
-        using var log = new NetLogCapture();
+        using var log = new LogCapture();
         int called = 0;
         HotfixManager.Instance.Initialize();
         HotfixManager.Instance.Load(() => called++);

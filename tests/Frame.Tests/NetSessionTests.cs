@@ -125,19 +125,19 @@ public class NetSessionTests
     [Fact]
     public void Create_OnAnUninitializedClient_GivesNoneAndReportsError()
     {
-        using var rLog = new NetLogCapture();
+        using var rLog = new LogCapture();
         var rClient = new NetworkClient();
         var rStates = new List<(NetWorkState, int)>();
         Assert.Null(rClient.Create(new IPEndPoint(IPAddress.Loopback, 1), null, (st, e) => rStates.Add((st, e))));
         // The state callback of a failed Create is not stored, so nothing is reported to it.
-        Assert.Contains(rLog.Messages, m => m.Type == Kiln.LogType.Error);
+        Assert.Contains(rLog.Lines, m => m.Type == Kiln.LogType.Error);
     }
 
     [Fact]
     public void MessageCallback_GetsAPooledCopyOfTheBody_AndAFailingCallbackDoesNotStopTheLoop()
     {
         using var rEngine = Kiln.HeadlessEngine.Start();
-        using var rLog = new NetLogCapture();
+        using var rLog = new LogCapture();
         using var rPeer = new TcpPeer();
         var rClient = new NetworkClient();
         rClient.Initialize(NetworkProtocol.TCP);
@@ -165,15 +165,15 @@ public class NetSessionTests
     public void BrokenStream_WithoutAnErrorSubscriber_EndsTheReceiveLoopInsteadOfSpinning()
     {
         using var rEngine = Kiln.HeadlessEngine.Start();
-        using var rLog = new NetLogCapture();
+        using var rLog = new LogCapture();
         using var rPeer = new TcpPeer();
         var c = new TService().ConnectChannel(rPeer.EndPoint);
         var rSession = new NetworkSession(null, c, null);
         using TcpClient rServerSide = rPeer.Listener.AcceptTcpClient();
         rServerSide.GetStream().Write(Convert.FromHexString("DF50" + "FFFFFF7F" + "0000" + "0100"));
-        rEngine.RunNet(() => rLog.Messages.Count(m => m.Type == Kiln.LogType.Error) > 0);
+        rEngine.RunNet(() => rLog.Lines.Count(m => m.Type == Kiln.LogType.Error) > 0);
         rEngine.Step(6);
-        Assert.InRange(rLog.Messages.Count(m => m.Type == Kiln.LogType.Error), 1, 3);
+        Assert.InRange(rLog.Lines.Count(m => m.Type == Kiln.LogType.Error), 1, 3);
         rSession.Dispose();
     }
 }

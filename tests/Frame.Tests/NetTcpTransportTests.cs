@@ -82,7 +82,7 @@ public class NetTcpTransportTests
     public void ConnectToAClosedPort_ReportsTheSocketErrorCode()
     {
         using var rLoop = new NetTestLoop();
-        using var rLog = new NetLogCapture();
+        using var rLog = new LogCapture();
         var rProbe = new TcpListener(IPAddress.Loopback, 0);
         rProbe.Start();
         var rClosed = (IPEndPoint)rProbe.LocalEndpoint;
