@@ -68,4 +68,25 @@ public abstract class AChannel : IDisposable
             throw new ArgumentException($"frame of {nTotal} bytes is longer than the {nMax} bytes this transport can carry");
         return (int)nTotal;
     }
+
+    /// <summary>
+    /// The receive step both transports share: the next complete packet at once when the parser holds one,
+    /// otherwise a pending result completed when bytes arrive; a parsing failure reports error 5 and is raised.
+    /// </summary>
+    protected ValueTask<Packet> RecvFrom(PacketParser rParser, PacketCompletionSource rWaiter)
+    {
+        if (IsDisposed) throw new Exception("TChannel已经被Dispose, 不能接收消息");
+        bool bComplete;
+        try
+        {
+            bComplete = rParser.Parse();
+        }
+        catch (Exception)
+        {
+            OnError(NetworkErrorCode.ERR_PacketParserError);
+            throw;
+        }
+        if (bComplete) return new ValueTask<Packet>(rParser.GetPacket());
+        return rWaiter.Wait();
+    }
 }

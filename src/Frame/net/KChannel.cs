@@ -260,22 +260,7 @@ public sealed class KChannel : AChannel
         Send(rBytes, 0, nTotal);
     }
 
-    public override ValueTask<Packet> Recv()
-    {
-        if (IsDisposed) throw new Exception("TChannel已经被Dispose, 不能接收消息");
-        bool bComplete;
-        try
-        {
-            bComplete = mParser.Parse();
-        }
-        catch (Exception)
-        {
-            OnError(NetworkErrorCode.ERR_PacketParserError);
-            throw;
-        }
-        if (bComplete) return new ValueTask<Packet>(mParser.GetPacket());
-        return mRecvTcs.Wait();
-    }
+    public override ValueTask<Packet> Recv() => RecvFrom(mParser, mRecvTcs);
 
     /// <summary>Marks the channel disposed, leaves the service's table, and sends the FIN 4 times.</summary>
     public override void Dispose()

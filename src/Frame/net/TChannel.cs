@@ -163,22 +163,7 @@ public sealed class TChannel : AChannel
         }
     }
 
-    public override ValueTask<Packet> Recv()
-    {
-        if (IsDisposed) throw new Exception("TChannel已经被Dispose, 不能接收消息");
-        bool bComplete;
-        try
-        {
-            bComplete = mParser.Parse();
-        }
-        catch (Exception)
-        {
-            OnError(NetworkErrorCode.ERR_PacketParserError);
-            throw;
-        }
-        if (bComplete) return new ValueTask<Packet>(mParser.GetPacket());
-        return mRecvTcs.Wait();
-    }
+    public override ValueTask<Packet> Recv() => RecvFrom(mParser, mRecvTcs);
 
     public override void Dispose()
     {
