@@ -50,6 +50,7 @@ public sealed class ClientFlowTests : IDisposable
         Assert.DoesNotContain("Hotfix:", run.Output);
         Assert.Contains("127.0.0.1:9", run.Output + run.Error);
         Assert.Contains("[Exception]", run.Output + run.Error);
+        Assert.Contains("boot stopped: the resource update failed; check that the update server is reachable at http://127.0.0.1:9/", run.Output + run.Error);
     }
 
     public void Dispose()

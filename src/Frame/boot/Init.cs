@@ -27,6 +27,8 @@ public sealed class Init : Behaviour
         {
             // The boot stops where it is; the loading screen stays and the error reaches the log files.
             Kiln.Debug.LogException(e);
+            if (CompletedStep == 11)
+                Debuger.LogError("boot stopped: the resource update failed; check that the update server is reachable at " + UpdateAddress());
         }
     }
 
@@ -87,6 +89,12 @@ public sealed class Init : Behaviour
             return;
         }
         main.Initialize();
+    }
+
+    private static string UpdateAddress()
+    {
+        try { return ABPlatform.Instance.GetServerUrl((int)ABPlatform.PackIndex.Hotfix); }
+        catch (Exception e) { return "(no address: " + e.Message + ")"; }
     }
 
     /// <summary>Registers the log files' handler exactly once, with log files on and 3000 cached messages.</summary>
