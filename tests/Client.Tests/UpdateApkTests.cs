@@ -65,7 +65,7 @@ public sealed class UpdateApkTests : IDisposable
     public void ThreeFailuresThenSuccess_RetriesAndEndsOncePerAttempt()
     {
         using var engine = HeadlessEngine.Start(frameTime: 0.1f);
-        using var flaky = new UpdateTruncatingServer(mPack.Www, Version + ".apk", nCutCount: 3);
+        using var flaky = new TestFileServer(mPack.Www, Version + ".apk", nCutCount: 3);
         var run = Download(engine, flaky.BaseUrl);
 
         Assert.Equal(3, ErrorLines(ApkUrl(flaky.BaseUrl)));
@@ -100,7 +100,7 @@ public sealed class UpdateApkTests : IDisposable
     public void After21FailuresThePanelOffersARetry_NotAnInstallOfAMissingFile()
     {
         using var engine = HeadlessEngine.Start(frameTime: 0.25f);
-        using var flaky = new UpdateTruncatingServer(mPack.Www, Version + ".apk", nCutCount: 21);
+        using var flaky = new TestFileServer(mPack.Www, Version + ".apk", nCutCount: 21);
         UpdateLocations.Current = mPack.Locations(flaky.BaseUrl);
         var root = new SceneObject("root");
         ApkUpdater.Instance.PanelRoot = root.Transform;

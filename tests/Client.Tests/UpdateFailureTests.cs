@@ -90,7 +90,7 @@ public sealed class UpdateFailureTests : IDisposable
         List<PackBundle> next = UpdateTestPack.Bundles(2);
         mPack.Pack(next, nBundleVersion: 2);
         ABVersionEntry last = mPack.Result.Manifest.GetEntry(next[^1].Name)!;
-        using var cutting = new UpdateTruncatingServer(mPack.Www, "/" + last.E);
+        using var cutting = new TestFileServer(mPack.Www, "/" + last.E);
 
         Exception error = mPack.RunFault(mPack.Locations(cutting.BaseUrl));
         Assert.IsType<IOException>(error);

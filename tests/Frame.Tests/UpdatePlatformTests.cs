@@ -35,7 +35,7 @@ public sealed class UpdatePlatformTests : IDisposable
         File.WriteAllText(Path.Combine(pack, "ABVersionConver_1.Bin"), text);
         File.WriteAllText(Path.Combine(pack, "ABVersionConver_1.Bin.sig"), ManifestSignature.Sign(text, privateKey));
         File.WriteAllText(Path.Combine(pack, "ABVersion_MD5_1.Bin"), UtilTool.GetMD5String(text));
-        using var server = new UpdateFileServer(Path.Combine(mTop, "www"));
+        using var server = new TestFileServer(Path.Combine(mTop, "www"));
 
         using var engine = HeadlessEngine.Start();
         Application.Platform = RuntimePlatform.Android;

@@ -2,35 +2,35 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Client.Tests;
+namespace TestSupport;
 
 /// <summary>
-/// Serves a folder like the update server, but for paths ending in <see cref="CutSuffix"/> it announces the
-/// whole length, sends half the body and drops the connection: a download that fails half-way. After
-/// <see cref="CutCount"/> such failures those paths are served whole.
+/// A minimal static HTTP server on a loopback port for one folder (GET, one request per connection) that can
+/// fail on purpose: for paths ending in <see cref="CutSuffix"/> it announces the whole length, sends half the
+/// body and resets the connection (a download that breaks off half-way), <see cref="CutCount"/> times; after
+/// that, and for every other path, files are served whole. Paths outside the folder are 404.
 /// </summary>
-public sealed class UpdateTruncatingServer : IDisposable
+public sealed class TestFileServer : IDisposable
 {
     private readonly string mRoot;
     private readonly TcpListener mListener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource mStop = new();
+    private int mCutsLeft;
+    private int mWhole;
 
-    public UpdateTruncatingServer(string rRoot, string rCutSuffix, int nCutCount = int.MaxValue)
+    public TestFileServer(string rRoot, string? rCutSuffix = null, int nCutCount = int.MaxValue)
     {
-        mCutsLeft = nCutCount;
-        mRoot = rRoot;
+        mRoot = Path.GetFullPath(rRoot).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
         CutSuffix = rCutSuffix;
+        mCutsLeft = rCutSuffix == null ? 0 : nCutCount;
         mListener.Start();
         _ = Task.Run(Accept);
     }
 
-    public string CutSuffix { get; }
-
-    private int mCutsLeft;
+    public string? CutSuffix { get; }
 
     /// <summary>Requests answered whole for paths ending in <see cref="CutSuffix"/>.</summary>
     public int WholeCount => Volatile.Read(ref mWhole);
-    private int mWhole;
 
     public string BaseUrl => "http://127.0.0.1:" + ((IPEndPoint)mListener.LocalEndpoint).Port + "/";
 
@@ -56,14 +56,16 @@ public sealed class UpdateTruncatingServer : IDisposable
                 string? line = await reader.ReadLineAsync();
                 while (!string.IsNullOrEmpty(await reader.ReadLineAsync())) { }
                 string target = Uri.UnescapeDataString(line!.Split(' ')[1]).TrimStart('/');
-                string path = Path.Combine(mRoot, target);
-                if (!File.Exists(path))
+                string path = Path.GetFullPath(Path.Combine(mRoot, target));
+                if (!path.StartsWith(mRoot, StringComparison.Ordinal) || !File.Exists(path))
                 {
-                    await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
+                    byte[] missing = "404 Not Found\n"u8.ToArray();
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 404 Not Found\r\nContent-Length: " + missing.Length + "\r\nConnection: close\r\n\r\n"));
+                    await stream.WriteAsync(missing);
                     return;
                 }
                 byte[] body = File.ReadAllBytes(path);
-                bool matches = target.EndsWith(CutSuffix, StringComparison.Ordinal);
+                bool matches = CutSuffix != null && target.EndsWith(CutSuffix, StringComparison.Ordinal);
                 bool cut = matches && Interlocked.Decrement(ref mCutsLeft) >= 0;
                 if (matches && !cut) Interlocked.Increment(ref mWhole);
                 await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: " + body.Length + "\r\nConnection: close\r\n\r\n"));
