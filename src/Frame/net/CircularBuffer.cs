@@ -193,7 +193,7 @@ public class CircularBuffer : Stream
     /// <summary>Stored and returned as given; the buffer does not use it.</summary>
     public override long Position { get; set; }
 
-    public override void Flush() { } // nothing is buffered beyond the chunks themselves
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException("a circular buffer is read and written in order only");
-    public override void SetLength(long value) => throw new NotSupportedException("a circular buffer is read and written in order only");
+    public override void Flush() => throw new NotImplementedException();
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotImplementedException();
+    public override void SetLength(long value) => throw new NotImplementedException();
 }

@@ -112,7 +112,7 @@ public class Dict<TKey, TValue> : IDict, IEnumerable<CKeyValuePair<TKey, TValue>
             return true;
         }
 
-        public void Reset() => throw new NotSupportedException("enumerate the map again instead");
+        public void Reset() => throw new NotImplementedException();
 
         public void Dispose() => mInner.Dispose();
     }
