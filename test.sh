@@ -1,12 +1,17 @@
 #!/usr/bin/env bash
 # Runs every test project of the repository and prints one summary line "N passed, N failed".
-# Sets up what the tests need on a fresh machine: a virtual display for the window tests
-# (Xvfb, installed through apt when this runs as root and it is missing).
+# Sets up what the tests need on a fresh machine, installed through apt when this runs as root and they
+# are missing: a virtual display and GL for the window tests, an FTP server for the log upload test and
+# nginx for the update test against a second static server.
 set -u
 cd "$(dirname "$0")"
+export PATH="$PATH:/usr/sbin:/sbin"
 
 need_pkgs=()
 command -v Xvfb >/dev/null 2>&1 || need_pkgs+=(xvfb xauth)
+command -v vsftpd >/dev/null 2>&1 || need_pkgs+=(vsftpd)
+command -v nginx >/dev/null 2>&1 || need_pkgs+=(nginx)
+dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need_pkgs+=(libgl1 libgl1-mesa-dri)
 if [ ${#need_pkgs[@]} -gt 0 ] && [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
   echo "installing ${need_pkgs[*]}"
   (apt-get install -y "${need_pkgs[@]}" >/dev/null 2>&1 || { apt-get update >/dev/null 2>&1 && apt-get install -y "${need_pkgs[@]}" >/dev/null 2>&1; }) \
