@@ -206,13 +206,15 @@ public class RenderSceneTests : IClassFixture<RenderSceneTests.WindowRun>
         Draw("Box", MeshPrimitives.Cube(), Unlit(new Color(1, 0, 0, 1)), BoxCenter, new Vector3(2, 2, 2));
 
         // A mesh of our own: a quad with a CPU texture (left half white, right half black) and yellow vertex colours.
-        scene.Checker = new Texture2D(8, 8, TextureFormat.RGB24) { FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
-        for (int y = 0; y < 8; y++)
-            for (int x = 0; x < 8; x++) scene.Checker.SetPixel(x, y, x < 4 ? Color.White : Color.Black);
+        // Three channels, 6 pixels a row (rows of 18 bytes, not a multiple of 4), written with alpha 0: drawn blended,
+        // the quad only shows if the device texture has no alpha of its own.
+        scene.Checker = new Texture2D(6, 6, TextureFormat.RGB24) { FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
+        for (int y = 0; y < 6; y++)
+            for (int x = 0; x < 6; x++) scene.Checker.SetPixel(x, y, x < 3 ? new Color(1, 1, 1, 0) : new Color(0, 0, 0, 0));
         scene.Checker.Apply();
         Mesh quad = MeshPrimitives.Quad();
         quad.Colors32 = new[] { new Color32(255, 255, 0, 255), new Color32(255, 255, 0, 255), new Color32(255, 255, 0, 255), new Color32(255, 255, 0, 255) };
-        var textured = new Material(Shader.Find("Kiln/Unlit")!);
+        var textured = new Material(Shader.Find("Kiln/Transparent")!);
         textured.MainTexture = scene.Checker;
         SceneObject q = Draw("Quad", quad, textured, MeshCenter + new Vector3(0, 0, 6), new Vector3(3, 3, 1));
         scene.Moving = q.GetComponent<MeshRenderer>()!;

@@ -136,3 +136,25 @@ public class MeshTests
         }
     }
 }
+
+public class RenderCullingTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 10f, true)]     // straight ahead
+    [InlineData(0f, 0f, -10f, false)]   // behind the camera
+    [InlineData(30f, 0f, 10f, false)]   // far to the right of a 60° view
+    [InlineData(6.5f, 0f, 10f, true)]   // a box reaching into the right edge
+    [InlineData(0f, 0f, 1500f, false)]  // beyond the far plane
+    [InlineData(0f, 0f, 0.1f, true)]    // straddling the near plane
+    public void RenderersOutsideTheViewAreNotQueued(float x, float y, float z, bool drawn)
+    {
+        using var engine = HeadlessEngine.Start(screenWidth: 800, screenHeight: 800);
+        new SceneObject("Cam").AddComponent<Camera>(); // at the origin looking along +z, 60° both ways (square screen)
+        var so = new SceneObject("Box");
+        so.Transform.Position = new Vector3(x, y, z);
+        so.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.Cube();
+        so.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Kiln/Unlit")!);
+        ScenePipeline.Render();
+        Assert.Equal(drawn ? 1 : 0, ScenePipeline.QueuedDraws);
+    }
+}

@@ -20,6 +20,7 @@ internal static unsafe class GpuDevice
     private static readonly List<RenderTexture> sTargets = new();
     private static readonly List<ShaderVariant> sPrograms = new();
     private static GpuMesh? sQuad;
+    private static byte[] sRgbStaging = Array.Empty<byte>();
     private static uint sQuadVao;
 
     /// <summary>True while a window with a graphics device is open.</summary>
@@ -292,16 +293,31 @@ internal static unsafe class GpuDevice
         if (texture.mGpuId == 0 || texture.mGpuRevision != texture.Revision)
         {
             byte[] pixels = texture.UploadPixels;
-            if (pixels.Length < texture.Width * texture.Height * 4) return texture.mGpuId;
+            int count = texture.Width * texture.Height;
+            if (pixels.Length < count * 4) return texture.mGpuId;
+            PixelFormat format = PixelFormat.UncompressedR8G8B8A8;
+            if (texture.Format == TextureFormat.RGB24)
+            {
+                // Three channels on the device, so alpha samples as 1 whatever the CPU copy holds there.
+                Grow(ref sRgbStaging, count * 3);
+                for (int i = 0, o = 0, q = 0; i < count; i++, o += 3, q += 4)
+                {
+                    sRgbStaging[o] = pixels[q];
+                    sRgbStaging[o + 1] = pixels[q + 1];
+                    sRgbStaging[o + 2] = pixels[q + 2];
+                }
+                pixels = sRgbStaging;
+                format = PixelFormat.UncompressedR8G8B8;
+            }
             fixed (byte* p = pixels)
             {
                 if (texture.mGpuId == 0)
                 {
-                    texture.mGpuId = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                    texture.mGpuId = Rlgl.LoadTexture(p, texture.Width, texture.Height, format, 1);
                     sTextures.Add(texture);
                     texture.mGpuSampling = -1;
                 }
-                else Rlgl.UpdateTexture(texture.mGpuId, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
+                else Rlgl.UpdateTexture(texture.mGpuId, 0, 0, texture.Width, texture.Height, format, p);
             }
             texture.mGpuRevision = texture.Revision;
         }

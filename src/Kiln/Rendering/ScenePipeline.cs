@@ -148,6 +148,7 @@ public static class ScenePipeline
         }
         sView = camera.WorldToCameraMatrix;
         sProjection = camera.ProjectionMatrix;
+        SetFrustum(sView * sProjection);
         BindCameraTarget();
 
         bool solid = camera.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox;
@@ -170,6 +171,7 @@ public static class ScenePipeline
             if (!r.IsActiveAndEnabled) continue;
             int layer = r.SceneObject.Layer;
             if ((uint)layer >= 32u || (mask & (1 << layer)) == 0) continue;
+            if (!InFrustum(r.Bounds)) continue;
             int before = sQueue.Count;
             r.Collect(sQueue, camera);
             if (sQueue.Count > before && !r.IsVisible)
@@ -206,6 +208,36 @@ public static class ScenePipeline
         CleanupPasses();
 
         if (!offscreen) Composite(camera, pixel, solid);
+    }
+
+    private static readonly Vector4[] sFrustum = new Vector4[6];
+
+    // The six clip planes of a row-vector view-projection matrix (inside: dot(plane, (p, 1)) >= 0).
+    private static void SetFrustum(in Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        sFrustum[0] = c4 + c1;
+        sFrustum[1] = c4 - c1;
+        sFrustum[2] = c4 + c2;
+        sFrustum[3] = c4 - c2;
+        sFrustum[4] = c4 + c3;
+        sFrustum[5] = c4 - c3;
+    }
+
+    /// <summary>False when the box lies wholly outside one of the camera's clip planes (it cannot be seen).</summary>
+    internal static bool InFrustum(in Bounds b)
+    {
+        Vector3 min = b.Min, max = b.Max;
+        for (int i = 0; i < 6; i++)
+        {
+            Vector4 p = sFrustum[i];
+            var corner = new Vector3(p.X >= 0 ? max.X : min.X, p.Y >= 0 ? max.Y : min.Y, p.Z >= 0 ? max.Z : min.Z);
+            if (p.X * corner.X + p.Y * corner.Y + p.Z * corner.Z + p.W < 0f) return false;
+        }
+        return true;
     }
 
     private static void EndCamera()
