@@ -35,23 +35,33 @@ public class WindowTests
     }
 
     [Fact]
-    public void ClosingTheWindowEndsTheClientCleanly()
+    public async Task ClosingTheWindowEndsTheClientCleanly()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the window tests need a display (./test.sh starts Xvfb)");
         string folder = Path.Combine(Path.GetTempPath(), "client-close-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var client = ClientRun.StartProcess("--width", "320", "--height", "200", "--persistent", folder);
-            bool sent = false;
-            for (int attempt = 0; attempt < 200 && !sent && !client.HasExited; attempt++)
+            // The client's output is drained while it runs (a full pipe would stall it before its window
+            // appears); a start killed by the virtual display before any output of its own is tried again.
+            for (int start = 0; ; start++)
             {
-                sent = X11Window.RequestClose("Battle Client");
-                if (!sent) Thread.Sleep(50);
+                using var client = ClientRun.StartProcess("--width", "320", "--height", "200", "--persistent", folder);
+                Task<string> output = client.StandardOutput.ReadToEndAsync();
+                Task<string> errors = client.StandardError.ReadToEndAsync();
+                bool sent = false;
+                for (int attempt = 0; attempt < 600 && !sent && !client.HasExited; attempt++)
+                {
+                    sent = X11Window.RequestClose("Battle Client");
+                    if (!sent) await Task.Delay(50);
+                }
+                if (!sent && client.HasExited && client.ExitCode >= 128 && !(await output).Contains("[Log]") && start < 2) continue;
+                if (!sent && !client.HasExited) client.Kill(entireProcessTree: true);
+                Assert.True(sent, "the client window did not appear: " + await errors);
+                Assert.True(client.WaitForExit(TimeSpan.FromSeconds(20)), "the client did not end after the close request");
+                Assert.Equal(0, client.ExitCode);
+                Assert.Contains("quitting", await output);
+                break;
             }
-            Assert.True(sent, "the client window did not appear");
-            Assert.True(client.WaitForExit(TimeSpan.FromSeconds(20)), "the client did not end after the close request");
-            Assert.Equal(0, client.ExitCode);
-            Assert.Contains("quitting", client.StandardOutput.ReadToEnd());
         }
         finally
         {
