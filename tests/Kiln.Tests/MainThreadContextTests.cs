@@ -21,6 +21,7 @@ public class MainThreadContextTests
             Steps.Add(Describe("start"));
             int worker = await Task.Run(() => Environment.CurrentManagedThreadId);
             Steps.Add(Describe("after worker") + (worker != MainThread ? " (worker elsewhere)" : " (worker on main!)"));
+            // real wait: a timer's completion, from the pool, is what this step resumes from
             await Task.Delay(20);
             Steps.Add(Describe("after delay"));
             await Task.Yield();
