@@ -7,7 +7,7 @@ public sealed class HotfixLoaderTests : IDisposable
 {
     private readonly HeadlessEngine mEngine = HeadlessEngine.Start();
     private readonly string mFolder;
-    private readonly HotfixTestHttp mServer = new();
+    private readonly LoopbackHttpServer mServer = new();
 
     public HotfixLoaderTests()
     {

@@ -10,7 +10,7 @@ public sealed class MonitorLogTests : IDisposable
     private const string Header = "时间\t总内存\t未使用内存\t纹理内存\t";
 
     private readonly HeadlessEngine mEngine;
-    private readonly UpdateLogCapture mLog = new();
+    private readonly LogCapture mLog = new();
     private readonly string mFolder;
 
     public MonitorLogTests()
