@@ -89,6 +89,22 @@ public sealed class HotfixLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_fetch_started_in_one_frame_hands_the_module_over_in_the_next()
+    {
+        Register(ABStorage.LoadTypeNone, bSpoilLocal: true);
+        mEngine.Step(2);
+        int started = Time.FrameCount;
+        int handedOver = -1;
+        HotfixAssetLoader.Instance.Load(_ => handedOver = Time.FrameCount);
+
+        // The transfer ends on a pool thread, which posts its outcome once; no frame runs meanwhile.
+        Assert.True(SpinWait.SpinUntil(() => MainThreadContext.Instance.PendingCount > 0, TimeSpan.FromSeconds(20)), "the outcome was never posted");
+        mEngine.RunUntil(() => handedOver >= 0, 600);
+        Assert.Equal(1, mServer.Requests);
+        Assert.Equal(1, handedOver - started);
+    }
+
+    [Fact]
     public void A_missing_local_file_is_fetched_and_a_failed_fetch_never_completes()
     {
         ABLoadEntry entry = Register(ABStorage.LoadTypeNone, false);
