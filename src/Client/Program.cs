@@ -47,9 +47,10 @@ public static class Program
             Height = options.Height,
             Title = "Battle Client",
         };
+        int exit;
         try
         {
-            return EngineHost.Run(host, () =>
+            exit = EngineHost.Run(host, () =>
             {
                 // Scene 0 is the boot scene shipped as data (its components live in Frame, loaded here so that
                 // the scene's type names resolve); the built-in stand-in covers a build without the file.
@@ -66,5 +67,19 @@ public static class Program
             Console.Error.WriteLine("Client: cannot open the window: " + e.Message);
             return 2;
         }
+        return BootExit(exit, options);
+    }
+
+    /// <summary>Exit code of a run that ended by its frame limit before the boot reached the module.</summary>
+    public const int BOOT_INCOMPLETE = 4;
+
+    // A run limited by --frames is a check: it succeeds only when the boot got as far as the module. A failed
+    // update has already said why on the console; a boot still under way when the frames ran out says so here.
+    private static int BootExit(int nExit, ClientOptions rOptions)
+    {
+        if (nExit != 0 || rOptions.Frames == 0 || Frame.Init.ModuleStarted) return nExit;
+        if (Frame.Init.LastFailure == null)
+            Console.Error.WriteLine("Client: the boot did not reach the module within " + rOptions.Frames + " frames");
+        return BOOT_INCOMPLETE;
     }
 }
