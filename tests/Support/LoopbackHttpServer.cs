@@ -40,6 +40,18 @@ public sealed class LoopbackHttpServer : IDisposable
         };
     }
 
+    private readonly TaskCompletionSource mReleaseHung = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Takes every request and never answers it (a hung server); the connections are dropped when the server is disposed.</summary>
+    public void Hang()
+    {
+        Handler = async c =>
+        {
+            await mReleaseHung.Task;
+            c.Response.Abort();
+        };
+    }
+
     public LoopbackHttpServer()
     {
         // HttpListener needs a concrete port: take one the system hands out, retry if it is taken meanwhile.
@@ -91,6 +103,7 @@ public sealed class LoopbackHttpServer : IDisposable
 
     public void Dispose()
     {
+        mReleaseHung.TrySetResult();
         try { mListener.Stop(); mListener.Close(); } catch (Exception) { }
         mLoop.Wait(TimeSpan.FromSeconds(5));
     }
