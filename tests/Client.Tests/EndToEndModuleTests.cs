@@ -29,27 +29,9 @@ public sealed class EndToEndModuleTests : IDisposable
         UpdateLocations.Current = null!;
     }
 
-    private static string RepoFile(params string[] rParts)
-    {
-        string here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
-        string configuration = Path.GetFileName(Path.GetDirectoryName(here)!);
-        string root = Path.GetFullPath(Path.Combine(here, "..", "..", "..", "..", ".."));
-        string path = Path.Combine(root, Path.Combine(rParts)).Replace("{configuration}", configuration);
-        return path;
-    }
+    private static byte[] ModuleBytes => UpdateTestPack.GameModuleBytes;
 
-    private static byte[] ModuleBytes => File.ReadAllBytes(RepoFile("src", "Hotfix", "bin", "{configuration}", "net10.0", "Hotfix.dll"));
-
-    private void PackModule(byte[] rModule, int nVersion)
-    {
-        byte[] template = File.ReadAllBytes(RepoFile("src", "Hotfix", "Pack", "uiview_lobby.template"));
-        var bundles = new List<PackBundle>
-        {
-            PackTool.ModuleBundle(rModule, null, ABStorage.LoadTypeQuickDecrypt, 0x2468ACE),
-            new PackBundle("assets/hotfix/ui_lobby.ab", new[] { new PackAsset("uiview_lobby.template", template, AssetKind.Template) }),
-        };
-        mPack.Pack(bundles, nBundleVersion: nVersion, nResVersion: 2 + nVersion);
-    }
+    private void PackModule(byte[] rModule, int nVersion) => mPack.PackGameModule(rModule, nVersion);
 
     private static object? Read(object rTarget, string rProperty) =>
         rTarget.GetType().GetProperty(rProperty, BindingFlags.Instance | BindingFlags.Public)!.GetValue(rTarget);

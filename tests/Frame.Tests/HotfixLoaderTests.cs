@@ -138,16 +138,10 @@ public sealed class HotfixLoaderTests : IDisposable
         Assert.NotEqual(tampered, File.ReadAllBytes(entry.ABPath));
     }
 
-    /// <summary>
-    /// A bundle of other code under the module's asset name, given the good bundle's CRC-32 by its last four
-    /// bytes (the tail of the one payload, where an assembly's padding would be).
-    /// </summary>
-    internal static byte[] ForgedBundle(uint nCrc)
+    /// <summary>A bundle of other code under the module's asset name that meets the good bundle's CRC-32.</summary>
+    private static byte[] ForgedBundle(uint nCrc)
     {
-        var writer = new BundleWriter(HotfixAssetLoader.ReleaseBundle);
-        writer.Add(AssetKind.Text, HotfixAssetLoader.ReleaseAssetName, System.Text.Encoding.UTF8.GetBytes("forged game logic...."));
-        byte[] built = writer.ToArray();
-        byte[] forged = Crc32Forge.Append(built[..^4], nCrc);
+        byte[] forged = Crc32Forge.Bundle(HotfixAssetLoader.ReleaseBundle, HotfixAssetLoader.ReleaseAssetName, nCrc);
         Assert.Equal(nCrc, Crc32.Compute(forged));
         // The checksum alone lets it through.
         AssetBundle opened = AssetBundle.LoadFromMemory(forged, nCrc)!;

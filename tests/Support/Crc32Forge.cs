@@ -1,3 +1,5 @@
+using Kiln;
+
 namespace TestSupport;
 
 /// <summary>
@@ -43,5 +45,18 @@ public static class Crc32Forge
         rData.CopyTo(forged, 0);
         for (int i = 0; i < 4; i++) forged[rData.Length + i] = (byte)(patch >> (8 * i));
         return forged;
+    }
+
+    /// <summary>
+    /// A bundle <paramref name="rBundleName"/> whose one text asset <paramref name="rAssetName"/> holds other
+    /// bytes than the real one, made to meet the CRC-32 <paramref name="nCrc"/> through its last four bytes (the
+    /// tail of the payload, where an assembly's padding would be).
+    /// </summary>
+    public static byte[] Bundle(string rBundleName, string rAssetName, uint nCrc)
+    {
+        var writer = new BundleWriter(rBundleName);
+        writer.Add(AssetKind.Text, rAssetName, System.Text.Encoding.UTF8.GetBytes("forged game logic...."));
+        byte[] built = writer.ToArray();
+        return Append(built[..^4], nCrc);
     }
 }

@@ -48,7 +48,7 @@ public sealed class LoopbackHttpServer : IDisposable
         Handler = async c =>
         {
             await mReleaseHung.Task;
-            c.Response.Abort();
+            try { c.Response.Abort(); } catch (Exception) { }
         };
     }
 
@@ -103,8 +103,9 @@ public sealed class LoopbackHttpServer : IDisposable
 
     public void Dispose()
     {
-        mReleaseHung.TrySetResult();
+        // The listener goes first (it drops the connections it holds), then the hung handlers are let go.
         try { mListener.Stop(); mListener.Close(); } catch (Exception) { }
+        mReleaseHung.TrySetResult();
         mLoop.Wait(TimeSpan.FromSeconds(5));
     }
 }

@@ -21,7 +21,8 @@ public sealed class ApkLoadingView : Behaviour
 
     public static ApkLoadingView? Instance;
 
-    public IApkContentLabel? lbl_content;
+    /// <summary>The message line, a text of the UI.</summary>
+    public Kiln.UI.Text? lbl_content;
     public SceneObject? btn_ok;
 
     /// <summary>The caption of <see cref="btn_ok"/>: "install" once the package is there, "retry" after a failed round.</summary>
@@ -59,7 +60,7 @@ public sealed class ApkLoadingView : Behaviour
     public void SetContent(string content)
     {
         Content = content;
-        if (lbl_content != null) lbl_content.Text = content;
+        if (lbl_content != null) lbl_content.text = content;
     }
 
     public void UpdateAPK(string version)
