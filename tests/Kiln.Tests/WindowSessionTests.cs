@@ -5,9 +5,9 @@ namespace Kiln.Tests;
 
 /// <summary>
 /// Two window sessions one after the other in one process, with the same scene and textures: a textured
-/// mesh, a UI image with a texture of its own and a UI image whose texture the mesh of a second renderer
-/// also draws. Each session's screenshot is checked at the pixels of the three; the second session must
-/// upload afresh rather than draw with the ids of the closed device.
+/// mesh, a UI image with a texture of its own, a UI image whose texture the mesh of a second renderer
+/// also draws, and a label in a font. Each session's screenshot is checked at the pixels of each; the second
+/// session must upload afresh rather than draw with the ids of the closed device.
 /// </summary>
 public class WindowSessionTests
 {
@@ -56,6 +56,9 @@ public class WindowSessionTests
                 Is(rgba, Width - 40, 40, SharedColour, what + "UI texture the scene also draws");
                 Is(rgba, Width / 2 + 70, Height / 2, SharedColour, what + "mesh with the texture the UI also draws");
                 Is(rgba, Width / 2, Height - 8, new Color32(0, 0, 0, 255), what + "cleared background");
+                // The label's squares are white glyphs from the font atlas with background between and around them.
+                (int white, int black) = Count(rgba, 10, Height - 70, 140, 60);
+                Assert.True(white > 100 && black > 400, $"{what}label in the font atlas: {white} white and {black} black pixels under it");
             }
         }
         finally
@@ -91,6 +94,20 @@ public class WindowSessionTests
         (int r, int g, int b) = (rgba[at], rgba[at + 1], rgba[at + 2]);
         Assert.True(Math.Abs(r - expected.R) <= 8 && Math.Abs(g - expected.G) <= 8 && Math.Abs(b - expected.B) <= 8,
             $"{what}: pixel is ({r}, {g}, {b}), expected ({expected.R}, {expected.G}, {expected.B})");
+    }
+
+    /// <summary>White and black pixels in a rectangle given from the top left.</summary>
+    private static (int White, int Black) Count(byte[] rgba, int x0, int yTop, int width, int height)
+    {
+        int white = 0, black = 0;
+        for (int y = yTop; y < yTop + height; y++)
+            for (int x = x0; x < x0 + width; x++)
+            {
+                int at = ((Height - 1 - y) * Width + x) * 4;
+                if (rgba[at] > 220 && rgba[at + 1] > 220 && rgba[at + 2] > 220) white++;
+                else if (rgba[at] < 16 && rgba[at + 1] < 16 && rgba[at + 2] < 16) black++;
+            }
+        return (white, black);
     }
 
     [ChildOnlyFact]
@@ -140,6 +157,13 @@ public class WindowSessionTests
         var corner = new Vector2(0, 1);
         RectTransform left = UITestKit.Rect(canvas.Transform, "UI image", corner, corner, corner, new Vector2(10, -10), new Vector2(60, 60));
         UITestKit.Add<RawImage>(left).Texture = uiTexture;
+        var font = new Font("wqy", File.ReadAllBytes(AssetsFixture.FontPath));
+        Assert.True(font.HasCharacter('■'));
+        RectTransform bottom = UITestKit.Rect(canvas.Transform, "Label", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(10, 10), new Vector2(140, 60));
+        Text label = UITestKit.Add<Text>(bottom);
+        label.Font = font;
+        label.FontSize = 40;
+        label.text = "■ ■";
         var other = new Vector2(1, 1);
         RectTransform right = UITestKit.Rect(canvas.Transform, "Shared UI image", other, other, other, new Vector2(-10, -10), new Vector2(60, 60));
         UITestKit.Add<RawImage>(right).Texture = shared;

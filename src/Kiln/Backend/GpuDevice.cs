@@ -462,7 +462,8 @@ internal static unsafe class GpuDevice
     public static void Clear(bool color, bool depth, Color c)
     {
         if (!IsAvailable || (!color && !depth)) return;
-        Rlgl.ClearColor(Gl.ToByte(c.R), Gl.ToByte(c.G), Gl.ToByte(c.B), Gl.ToByte(c.A));
+        Color32 b = c;
+        Rlgl.ClearColor(b.R, b.G, b.B, b.A);
         // The device clears colour and depth together; masking colour writes leaves a depth-only clear.
         if (!color) Rlgl.ColorMask(false, false, false, false);
         if (!depth) Rlgl.DisableDepthMask();

@@ -118,8 +118,8 @@ internal sealed class RaylibWindow : IDisposable
     private void Draw()
     {
         Raylib.BeginDrawing();
-        Color c = WindowPasses.ClearColor;
-        Raylib.ClearBackground(new RlColor(Gl.ToByte(c.R), Gl.ToByte(c.G), Gl.ToByte(c.B), Gl.ToByte(c.A)));
+        Color32 c = WindowPasses.ClearColor;
+        Raylib.ClearBackground(new RlColor(c.R, c.G, c.B, c.A));
         WindowPasses.DrawAll();
         if (ScreenCapture.sPending is { } requested)
         {

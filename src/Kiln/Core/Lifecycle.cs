@@ -284,10 +284,16 @@ internal static class Lifecycle
 
     // ---- application events ----
 
-    internal enum AppEvent { Pause, Focus, Quit }
+    private enum AppEvent { Pause, Focus, Quit }
+
+    internal static void BroadcastPause(bool paused) => Broadcast(AppEvent.Pause, paused);
+
+    internal static void BroadcastFocus(bool focused) => Broadcast(AppEvent.Focus, focused);
+
+    internal static void BroadcastQuit() => Broadcast(AppEvent.Quit, false);
 
     /// <summary>Delivers pause, focus or quit to every active, enabled behaviour that has the hook.</summary>
-    internal static void Broadcast(AppEvent kind, bool value)
+    private static void Broadcast(AppEvent kind, bool value)
     {
         int mask = kind switch
         {
