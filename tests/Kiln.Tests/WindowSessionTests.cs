@@ -81,7 +81,7 @@ public class WindowSessionTests
             Task<string> output = child.StandardOutput.ReadToEndAsync();
             Task<string> error = child.StandardError.ReadToEndAsync();
             if (!child.WaitForExit(TimeSpan.FromSeconds(120))) child.Kill(entireProcessTree: true);
-            child.WaitForExit();
+            child.WaitForExit(TimeSpan.FromSeconds(30));
             log += "attempt " + attempt + ": exit " + child.ExitCode + "\n" + output.GetAwaiter().GetResult() + error.GetAwaiter().GetResult();
         }
         return log;

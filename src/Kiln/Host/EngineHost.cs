@@ -6,7 +6,7 @@ namespace Kiln;
 /// Runs the main loop on the calling thread, which becomes the main thread: in a window (the back end's
 /// <see cref="RaylibWindow"/>), or headless with the real clock. Both are paced to
 /// <see cref="Application.TargetFrameRate"/> (60 frames per second when it is not set), so a headless
-/// server neither spins a core nor sees unrealistic frame times. <paramref name="boot"/> runs before the first
+/// server neither spins a core nor sees unrealistic frame times. The boot action given to a run starts before the first
 /// frame, with the main-thread context in place (register scenes, load scene 0). The loop ends after the
 /// frame limit, on <see cref="Application.Quit"/> or when the window is closed; quit hooks then run and the
 /// preferences are saved. Returns the exit code.
