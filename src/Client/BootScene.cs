@@ -2,7 +2,11 @@ using Kiln;
 
 namespace Client;
 
-/// <summary>Scene 0: the boot scene. For now it only shows the boot background; the start-up sequence will live here.</summary>
+/// <summary>
+/// The fallback for scene 0 when the build has no boot scene file: the boot background and an empty "Boot"
+/// object. The real boot scene is data (assets/Scenes/boot.scene) whose "Init" component, in Frame's boot/,
+/// runs the start-up sequence.
+/// </summary>
 public static class BootScene
 {
     public const string Name = "Boot";

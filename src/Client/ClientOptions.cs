@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kiln;
+using StandIn;
 
 namespace Client;
 

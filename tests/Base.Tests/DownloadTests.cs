@@ -104,6 +104,7 @@ public sealed class DownloadTests : IDisposable
     [Fact]
     public void CancellingARunningDownloadStopsItAndReturnsItsCarriers()
     {
+        using var release = new SemaphoreSlim(0);
         int served = 0;
         mServer.Handler = async c =>
         {
@@ -111,7 +112,8 @@ public sealed class DownloadTests : IDisposable
             c.Response.ContentLength64 = 1000;
             await c.Response.OutputStream.WriteAsync(new byte[100]);
             await c.Response.OutputStream.FlushAsync();
-            await Task.Delay(TimeSpan.FromSeconds(30));
+            // The rest never comes: the handler holds the response open until the test ends.
+            await release.WaitAsync(TimeSpan.FromSeconds(30));
         };
         int reports = 0;
         var request = new WebRequestAssist.WebLoaderRequest { Url = mServer.Url("/big.ab"), DownloadProgress = (_, _) => reports++ };
@@ -129,6 +131,7 @@ public sealed class DownloadTests : IDisposable
         Assert.False(EngineObject.IsAlive(download));
         Assert.Equal(2, CoroutineManager.Instance.UnusedCount);
         Assert.False(request.IsDone);
+        release.Release();
     }
 
     [Fact]

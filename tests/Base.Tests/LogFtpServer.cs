@@ -84,6 +84,7 @@ internal sealed class LogFtpServer : IDisposable
             }
             catch (SocketException) when (clock.ElapsedMilliseconds < 10000)
             {
+                // real wait: the FTP server is another process; nothing signals when it starts listening
                 Thread.Sleep(20);
             }
         }

@@ -49,12 +49,7 @@ internal sealed class LogTestFolder : IDisposable
 
     public static void WaitUntil(Func<bool> condition, string what, int timeoutMs = 10000)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.ElapsedMilliseconds > timeoutMs) throw new TimeoutException("timed out waiting for " + what);
-            Thread.Sleep(2);
-        }
+        if (!SpinWait.SpinUntil(condition, timeoutMs)) throw new TimeoutException("timed out waiting for " + what);
     }
 
     public void Dispose()

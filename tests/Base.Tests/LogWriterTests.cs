@@ -164,20 +164,27 @@ public class LogWriterTests
     {
         using var log = new LogTestFolder(interval: 5);
         var stop = 0;
+        long attempts = 0;
         var workers = new Thread[8];
         for (int t = 0; t < workers.Length; t++)
         {
             int id = t;
             workers[t] = new Thread(() =>
             {
-                for (int i = 0; Volatile.Read(ref stop) == 0; i++) log.Log(id + ":" + i);
+                for (int i = 0; Volatile.Read(ref stop) == 0; i++)
+                {
+                    log.Log(id + ":" + i);
+                    Interlocked.Increment(ref attempts);
+                }
             });
             workers[t].Start();
         }
         LogTestFolder.WaitUntil(() => log.Worker.WrittenCount > 20000, "some batches");
         log.Destroy();
         long accepted = log.Worker.AcceptedCount;
-        Thread.Sleep(20);
+        // The threads go on logging for a while after the final pass.
+        long attemptsAtDestroy = Interlocked.Read(ref attempts);
+        Assert.True(SpinWait.SpinUntil(() => Interlocked.Read(ref attempts) > attemptsAtDestroy + 8000, TimeSpan.FromSeconds(10)));
         Volatile.Write(ref stop, 1);
         foreach (Thread w in workers) Assert.True(w.Join(10000));
 

@@ -10,8 +10,7 @@ public class SingletonTests
         private SlowService()
         {
             Interlocked.Increment(ref Constructed);
-            // Widen the window in which other threads find the instance still empty.
-            Thread.Sleep(50);
+            WaitForEveryAccess();
         }
     }
 
@@ -40,7 +39,7 @@ public class SingletonTests
         public PlainHolderTarget()
         {
             Interlocked.Increment(ref Constructed);
-            Thread.Sleep(50);
+            WaitForEveryAccess();
         }
     }
 
@@ -53,15 +52,25 @@ public class SingletonTests
         }
     }
 
+    private static int sArrived;
+    private static int sThreads;
+
+    // Holds the first construction until every thread has come to its access, so the others find the
+    // instance still empty while it runs (bounded, should a thread never come).
+    private static void WaitForEveryAccess() =>
+        SpinWait.SpinUntil(() => Volatile.Read(ref sArrived) >= Volatile.Read(ref sThreads), TimeSpan.FromSeconds(5));
+
     private static T[] FirstAccessFromThreads<T>(Func<T> access, int threads = 8)
     {
+        Volatile.Write(ref sArrived, 0);
+        Volatile.Write(ref sThreads, threads);
         var results = new T[threads];
         using var gate = new Barrier(threads);
         var workers = new Thread[threads];
         for (int i = 0; i < threads; i++)
         {
             int index = i;
-            workers[i] = new Thread(() => { gate.SignalAndWait(); results[index] = access(); });
+            workers[i] = new Thread(() => { gate.SignalAndWait(); Interlocked.Increment(ref sArrived); results[index] = access(); });
             workers[i].Start();
         }
         foreach (var worker in workers) Assert.True(worker.Join(TimeSpan.FromSeconds(20)));

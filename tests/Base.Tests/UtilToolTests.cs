@@ -290,8 +290,7 @@ public sealed class UtilToolTests : IDisposable
 
     private static void WaitFor(Func<bool> condition)
     {
-        for (int i = 0; i < 400 && !condition(); i++) Thread.Sleep(25);
-        Assert.True(condition());
+        Assert.True(SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(10)));
     }
 
     [Fact]
@@ -309,7 +308,8 @@ public sealed class UtilToolTests : IDisposable
         using var log = new LogCapture();
         Assert.False(RunAsync(zipPath, Path.Combine(mDir, "damaged-out"), true, true, null));
         Assert.False(RunAsync(garbagePath, Path.Combine(mDir, "garbage-out"), true, true, null));
-        Thread.Sleep(100);
+        // real wait: a deletion that must not come has nothing to signal; give a late one a moment to show.
+        Assert.False(SpinWait.SpinUntil(() => !File.Exists(zipPath) || !File.Exists(garbagePath), 100));
         Assert.True(File.Exists(zipPath));
         Assert.True(File.Exists(garbagePath));
         Assert.True(log.Any(l => l.Type == LogType.Error));

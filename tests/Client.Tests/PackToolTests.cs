@@ -82,7 +82,8 @@ public sealed class PackToolTests : IDisposable
         var settings = new PackSettings { OutputRoot = Root };
         PackResult first = new PackTool().Pack(settings, UpdateTestPack.Bundles(1));
         string text = File.ReadAllText(first.ManifestPath);
-        Thread.Sleep(2100); // the ZIP time stamp has a two-second grain
+        // real wait: the manifest's ZIP time stamp comes from the clock and has a two-second grain
+        Thread.Sleep(2100);
         PackResult again = new PackTool().Pack(settings, UpdateTestPack.Bundles(1));
         Assert.Equal(text, File.ReadAllText(again.ManifestPath));
         Assert.Equal(first.Digest, again.Digest);

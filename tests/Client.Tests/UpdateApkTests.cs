@@ -1,5 +1,6 @@
 using Frame;
 using Kiln;
+using StandIn;
 
 namespace Client.Tests;
 

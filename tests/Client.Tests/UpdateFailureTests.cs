@@ -35,19 +35,10 @@ public sealed class UpdateFailureTests : IDisposable
         foreach (KeyValuePair<string, byte[]> file in rBefore.Files) Assert.Equal(file.Value, File.ReadAllBytes(file.Key));
     }
 
-    private static int ClosedPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
-
     [Fact]
     public void AServerThatIsDownFaultsTheUpdate()
     {
-        Exception error = mPack.RunFault(mPack.Locations("http://127.0.0.1:" + ClosedPort() + "/"));
+        Exception error = mPack.RunFault(mPack.Locations("http://127.0.0.1:" + LoopbackHttpServer.FreePort() + "/"));
         Assert.IsType<InvalidDataException>(error);
         Assert.Contains("could not be downloaded", error.Message);
         Assert.Equal(0, Registered);

@@ -74,6 +74,7 @@ public sealed class UpdateNginxTests : IDisposable
             }
             catch (SocketException) when (DateTime.UtcNow < deadline && !mNginx.HasExited)
             {
+                // real wait: nginx is another process; nothing signals when it starts listening
                 Thread.Sleep(50);
             }
             catch (SocketException)
@@ -103,8 +104,10 @@ public sealed class UpdateNginxTests : IDisposable
         }
 
         // Unchanged pack: nothing is written again.
-        DateTime written = File.GetLastWriteTimeUtc(Path.Combine(mPack.Cache, mPack.Result.Manifest.GetEntry(Tools.PackTool.ModuleBundleName)!.E!));
-        Thread.Sleep(20);
+        // The file is dated far back, so a rewrite would show in its time stamp.
+        string module = Path.Combine(mPack.Cache, mPack.Result.Manifest.GetEntry(Tools.PackTool.ModuleBundleName)!.E!);
+        File.SetLastWriteTimeUtc(module, new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        DateTime written = File.GetLastWriteTimeUtc(module);
         Assert.True(mPack.RunOk(mPack.Locations(baseUrl)));
         Assert.Equal(written, File.GetLastWriteTimeUtc(Path.Combine(mPack.Cache, mPack.Result.Manifest.GetEntry(Tools.PackTool.ModuleBundleName)!.E!)));
 

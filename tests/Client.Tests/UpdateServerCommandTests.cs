@@ -26,13 +26,13 @@ public sealed class UpdateServerCommandTests
         Task<int> run = Task.Run(() => UpdateServerProgram.Run(new[] { folder }, TextWriter.Synchronized(output), TextWriter.Null, input));
 
         string? baseUrl = null;
-        for (int i = 0; i < 200 && baseUrl == null; i++)
+        SpinWait.SpinUntil(() =>
         {
             string text = output.ToString();
             int at = text.IndexOf(" at ", StringComparison.Ordinal);
             if (at >= 0 && text.EndsWith('\n')) baseUrl = text.Substring(at + 4).Trim();
-            else await Task.Delay(25);
-        }
+            return baseUrl != null;
+        }, TimeSpan.FromSeconds(5));
         Assert.NotNull(baseUrl);
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         Assert.Equal("served", await http.GetStringAsync(baseUrl + "f.txt"));

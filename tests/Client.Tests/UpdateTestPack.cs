@@ -22,23 +22,20 @@ public sealed class UpdateTestPack : IDisposable
     public readonly (string PrivateKey, string PublicKey) Key = ManifestSignature.CreateKeyPair();
     public UpdateServer Server { get; private set; }
     public PackResult Result { get; private set; } = null!;
-    public readonly List<(string Text, LogType Type)> Log = new();
+    private readonly LogCapture mLog = new();
+
+    /// <summary>Every engine log message since the pack was made (a copy).</summary>
+    public List<(string Text, LogType Type)> Log => mLog.Lines;
 
     public UpdateTestPack()
     {
         Directory.CreateDirectory(Www);
         Server = new UpdateServer(Www);
-        Application.LogMessageReceivedThreaded += OnLog;
-    }
-
-    private void OnLog(string condition, string stackTrace, LogType type)
-    {
-        lock (Log) Log.Add((condition, type));
     }
 
     public bool Logged(string sPart, LogType rType = LogType.Error)
     {
-        lock (Log) return Log.Exists(l => l.Type == rType && l.Text.Contains(sPart, StringComparison.Ordinal));
+        return mLog.Has(sPart, rType);
     }
 
     public static byte[] Bytes(int seed, int length)
@@ -118,7 +115,7 @@ public sealed class UpdateTestPack : IDisposable
 
     public void Dispose()
     {
-        Application.LogMessageReceivedThreaded -= OnLog;
+        mLog.Dispose();
         UpdateLocations.Current = null;
         ApkUpdater.Instance.PanelRoot = null;
         Server.Dispose();

@@ -52,6 +52,7 @@ public class WindowTests
                 for (int attempt = 0; attempt < 600 && !sent && !client.HasExited; attempt++)
                 {
                     sent = X11Window.RequestClose("Battle Client");
+                    // real wait: the window belongs to another process, which signals nothing when it appears
                     if (!sent) await Task.Delay(50);
                 }
                 if (!sent && client.HasExited && client.ExitCode >= 128 && !(await output).Contains("[Log]") && start < 2) continue;

@@ -7,7 +7,7 @@ public sealed class HotfixLoaderTests : IDisposable
 {
     private readonly HeadlessEngine mEngine = HeadlessEngine.Start();
     private readonly string mFolder;
-    private readonly HotfixTestHttp mServer = new();
+    private readonly LoopbackHttpServer mServer = new();
 
     public HotfixLoaderTests()
     {
@@ -86,6 +86,22 @@ public sealed class HotfixLoaderTests : IDisposable
         // The fetched copy replaced the spoiled one, so the next start opens it locally.
         Assert.Equal(ABStorage.Encode(ModuleBundle(), loadType, entry.Param), File.ReadAllBytes(entry.ABPath));
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+    }
+
+    [Fact]
+    public void A_fetch_started_in_one_frame_hands_the_module_over_in_the_next()
+    {
+        Register(ABStorage.LoadTypeNone, bSpoilLocal: true);
+        mEngine.Step(2);
+        int started = Time.FrameCount;
+        int handedOver = -1;
+        HotfixAssetLoader.Instance.Load(_ => handedOver = Time.FrameCount);
+
+        // The transfer ends on a pool thread, which posts its outcome once; no frame runs meanwhile.
+        Assert.True(SpinWait.SpinUntil(() => MainThreadContext.Instance.PendingCount > 0, TimeSpan.FromSeconds(20)), "the outcome was never posted");
+        mEngine.RunUntil(() => handedOver >= 0, 600);
+        Assert.Equal(1, mServer.Requests);
+        Assert.Equal(1, handedOver - started);
     }
 
     [Fact]

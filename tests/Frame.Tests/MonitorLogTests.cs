@@ -10,7 +10,7 @@ public sealed class MonitorLogTests : IDisposable
     private const string Header = "时间\t总内存\t未使用内存\t纹理内存\t";
 
     private readonly HeadlessEngine mEngine;
-    private readonly UpdateLogCapture mLog = new();
+    private readonly LogCapture mLog = new();
     private readonly string mFolder;
 
     public MonitorLogTests()
@@ -49,12 +49,7 @@ public sealed class MonitorLogTests : IDisposable
 
     private static void WaitFor(Func<bool> condition, string what)
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > 20) throw new TimeoutException(what);
-            Thread.Sleep(5);
-        }
+        if (!SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(20))) throw new TimeoutException(what);
     }
 
     private string[] Files() => Directory.Exists(ProfileFolder) ? Directory.GetFiles(ProfileFolder) : Array.Empty<string>();
@@ -174,7 +169,8 @@ public sealed class MonitorLogTests : IDisposable
         if (playing) mEngine.Step();
         Push(monitor, 0, 10);
         Assert.Equal(0, monitor.PendingCount);
-        Thread.Sleep(50);
+        // real wait: a writer that must not start has nothing to signal; give a wrong one a moment to write.
+        Assert.False(SpinWait.SpinUntil(() => Files().Length > 0, 50));
         EngineObject.DestroyImmediate(so);
         Assert.Empty(Files());
         Assert.False(Directory.Exists(Path.Combine(Application.PersistentDataPath, "Profile")));

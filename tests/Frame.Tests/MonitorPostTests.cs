@@ -1,6 +1,4 @@
 using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.RegularExpressions;
 using Kiln;
@@ -13,47 +11,27 @@ namespace Frame.Tests;
 /// </summary>
 public sealed class MonitorPostTests : IDisposable
 {
-    private readonly UpdateLogCapture mLog = new();
-    private readonly HttpListener mListener = new();
+    private readonly LogCapture mLog = new();
+    private readonly LoopbackHttpServer mServer = new();
     private readonly ConcurrentQueue<(string Method, string Path, string ContentType, string Body)> mRequests = new();
-    private readonly int mPort;
+    private int mPort => mServer.Port;
 
     public MonitorPostTests()
     {
-        mPort = FreePort();
-        mListener.Prefixes.Add("http://127.0.0.1:" + mPort + "/");
-        mListener.Start();
-        _ = Task.Run(Serve);
-    }
-
-    public void Dispose()
-    {
-        mListener.Close();
-        mLog.Dispose();
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    private async Task Serve()
-    {
-        while (mListener.IsListening)
+        mServer.Handler = async context =>
         {
-            HttpListenerContext context;
-            try { context = await mListener.GetContextAsync(); }
-            catch (Exception) { return; }
             using var reader = new StreamReader(context.Request.InputStream, Encoding.UTF8);
             string body = await reader.ReadToEndAsync();
             mRequests.Enqueue((context.Request.HttpMethod, context.Request.Url!.AbsolutePath, context.Request.ContentType ?? "", body));
             context.Response.StatusCode = 200;
             context.Response.Close();
-        }
+        };
+    }
+
+    public void Dispose()
+    {
+        mServer.Dispose();
+        mLog.Dispose();
     }
 
     private static DlgFramesList Monitor(string url)
@@ -116,7 +94,7 @@ public sealed class MonitorPostTests : IDisposable
     public void AnEndpointThatRefusesIsNotObserved()
     {
         using var engine = HeadlessEngine.Start();
-        DlgFramesList monitor = Monitor("http://127.0.0.1:" + FreePort() + "/");
+        DlgFramesList monitor = Monitor("http://127.0.0.1:" + LoopbackHttpServer.FreePort() + "/");
         engine.Step();
         monitor.SendData2Sever("1", "2", "3");
         // The request fails on its own; the loop goes on and nothing is raised.

@@ -10,7 +10,7 @@ public sealed class MonitorTests : IDisposable
 {
     private readonly string mPreviousRoot = Resources.RootPath;
     private readonly HeadlessEngine mEngine;
-    private readonly UpdateLogCapture mLog = new();
+    private readonly LogCapture mLog = new();
 
     public MonitorTests()
     {

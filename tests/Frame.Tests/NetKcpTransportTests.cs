@@ -67,6 +67,7 @@ public class NetKcpTransportTests
         {
             s.Loop.Step();
             while (s.Peer.Socket.Available > 0) { Assert.Equal(Hex(rFirst!), Hex(s.Peer.Receive(0)!)); nSyns++; }
+            // real wait: the handshake repeats on the transport's wall clock
             Thread.Sleep(1);
         }
         Assert.InRange(nSyns, 3, 7);

@@ -110,6 +110,78 @@ public class NetSessionTests
     }
 
     [Fact]
+    public void DisposedClient_InitializesAgain_AndEachDisposeClosesEverySessionAndSocket()
+    {
+        using var rEngine = Kiln.HeadlessEngine.Start();
+        using var rPeer = new TcpPeer();
+        var rClient = new NetworkClient();
+        var rFirst = new List<NetWorkState>();
+        var rSecond = new List<NetWorkState>();
+
+        rClient.Initialize(NetworkProtocol.TCP);
+        AService rService = rClient.Service!;
+        NetworkSession s1 = rClient.Create(rPeer.EndPoint, null, (st, e) => rFirst.Add(st))!;
+        using TcpClient rFar1 = rPeer.Listener.AcceptTcpClient();
+        // A live client keeps its service: a second one would leave this one's socket open.
+        Assert.Throws<InvalidOperationException>(() => rClient.Initialize(NetworkProtocol.KCP));
+        Assert.Same(rService, rClient.Service);
+
+        rClient.Dispose();
+        Assert.True(rClient.IsDisposed && s1.IsDisposed && s1.Channel.IsDisposed);
+        AssertClosedByTheClient(rFar1);
+
+        rClient.Initialize(NetworkProtocol.TCP);
+        Assert.False(rClient.IsDisposed);
+        NetworkSession s2 = rClient.Create(rPeer.EndPoint, null, (st, e) => rSecond.Add(st))!;
+        NetworkSession s3 = rClient.Create(rPeer.EndPoint, null, (st, e) => rSecond.Add(st))!;
+        using TcpClient rFar2 = rPeer.Listener.AcceptTcpClient();
+        using TcpClient rFar3 = rPeer.Listener.AcceptTcpClient();
+        rEngine.RunNet(() => rSecond.Count(st => st == NetWorkState.CONNECTED) == 2, rClient.Update);
+        s2.Send(7, new byte[] { 0xAB });
+        var rFrame = new byte[11];
+        rFar2.GetStream().ReadExactly(rFrame);
+        Assert.Equal("DF50" + "01000000" + "0000" + "0700" + "AB", Convert.ToHexString(rFrame));
+
+        rClient.Dispose();
+        rClient.Dispose();
+        // Each life's callback hears its own sessions only, and its CLOSED last.
+        Assert.Equal(NetWorkState.CLOSED, rFirst[^1]);
+        Assert.Single(rFirst, NetWorkState.CLOSED);
+        Assert.Equal(NetWorkState.CLOSED, rSecond[^1]);
+        Assert.Single(rSecond, NetWorkState.CLOSED);
+        Assert.True(s2.IsDisposed && s3.IsDisposed && rClient.SessionCount == 0 && rClient.Service == null);
+        AssertClosedByTheClient(rFar2);
+        AssertClosedByTheClient(rFar3);
+    }
+
+    [Fact]
+    public void DisposedKcpClient_FreesItsPort_AndTheNextLifeBindsAFreshOne()
+    {
+        using var rEngine = Kiln.HeadlessEngine.Start();
+        using var rPeer = new NetRawPeer();
+        var rClient = new NetworkClient();
+        for (int nLife = 0; nLife < 2; nLife++)
+        {
+            rClient.Initialize(NetworkProtocol.KCP);
+            int nPort = ((KService)rClient.Service!).LocalEndPoint!.Port;
+            NetworkSession rSession = rClient.Create(rPeer.EndPoint, null, null)!;
+            rClient.Dispose();
+            Assert.True(rSession.IsDisposed && rSession.Channel.IsDisposed);
+            // The port is free again only once the client's socket is closed.
+            using var rRebound = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            rRebound.Bind(new IPEndPoint(IPAddress.Any, nPort));
+        }
+    }
+
+    /// <summary>The far end of a TCP connection sees it closed by the client: end of stream within a bounded wait.</summary>
+    private static void AssertClosedByTheClient(TcpClient rFar)
+    {
+        rFar.Client.ReceiveTimeout = 5000;
+        var rBuffer = new byte[64];
+        Assert.Equal(0, rFar.Client.Receive(rBuffer));
+    }
+
+    [Fact]
     public void Initialize_RefusesUnknownProtocols_AndNamesTheEndpointWhenBindingFails()
     {
         var rClient = new NetworkClient();

@@ -109,6 +109,30 @@ public class NetTcpTransportTests
     }
 
     [Fact]
+    public void ClientService_Dispose_ClosesItsConnectingChannels()
+    {
+        using var rEngine = Kiln.HeadlessEngine.Start();
+        var rListener = new TcpListener(IPAddress.Loopback, 0);
+        rListener.Start();
+        try
+        {
+            var rService = new TService();
+            AChannel c = rService.ConnectChannel((IPEndPoint)rListener.LocalEndpoint);
+            using TcpClient rFar = rListener.AcceptTcpClient();
+            rService.Dispose();
+            rService.Dispose();
+            Assert.True(c.IsDisposed);
+            Assert.Equal(0, rService.ChannelCount);
+            rFar.Client.ReceiveTimeout = 5000;
+            Assert.Equal(0, rFar.Client.Receive(new byte[16]));
+        }
+        finally
+        {
+            rListener.Stop();
+        }
+    }
+
+    [Fact]
     public async Task AcceptWithoutListener_Raises()
     {
         var e = await Assert.ThrowsAsync<Exception>(() => new TService().AcceptChannel());

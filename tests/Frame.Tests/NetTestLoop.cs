@@ -1,46 +1,31 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
+using Kiln;
 
 namespace Frame.Tests;
 
 /// <summary>
-/// A main thread for network tests: installs a synchronization context on the test thread so that
-/// socket completions resume there, and pumps it with a per-step action (the transport's Update)
-/// until a condition holds or a bounded wall-clock budget runs out.
+/// A main thread for network tests: the headless engine on the test thread, so that socket completions
+/// resume there through the engine's main-thread context, stepped frame by frame with a per-step action (the
+/// transport's Update) until a condition holds or a bounded wall-clock budget runs out (the transports keep
+/// time by the wall clock).
 /// </summary>
-public sealed class NetTestLoop : SynchronizationContext, IDisposable
+public sealed class NetTestLoop : IDisposable
 {
-    private readonly ConcurrentQueue<(SendOrPostCallback, object?)> mQueue = new();
-    private readonly SynchronizationContext? mPrevious;
-    private readonly int mThreadId;
-
-    public NetTestLoop()
-    {
-        mPrevious = Current;
-        mThreadId = Environment.CurrentManagedThreadId;
-        SetSynchronizationContext(this);
-    }
+    private readonly HeadlessEngine mEngine = HeadlessEngine.Start();
+    private readonly int mThreadId = Environment.CurrentManagedThreadId;
 
     public Action? EachStep { get; set; }
 
-    public override void Post(SendOrPostCallback d, object? state) => mQueue.Enqueue((d, state));
-
-    public override void Send(SendOrPostCallback d, object? state)
-    {
-        if (Environment.CurrentManagedThreadId == mThreadId) d(state);
-        else throw new NotSupportedException();
-    }
-
-    public override SynchronizationContext CreateCopy() => this;
-
-    /// <summary>Runs what is queued and one step.</summary>
+    /// <summary>Runs one frame (which runs what is queued) and one step.</summary>
     public void Step()
     {
         Assert.Equal(mThreadId, Environment.CurrentManagedThreadId);
-        int n = mQueue.Count;
-        while (n-- > 0 && mQueue.TryDequeue(out var rItem)) rItem.Item1(rItem.Item2);
+        mEngine.Step();
         EachStep?.Invoke();
     }
+
+    // Between steps with nothing queued, other threads get up to a millisecond; a post ends the wait at once.
+    private static void Idle() => MainThreadContext.Instance.WaitForPost(1);
 
     /// <summary>Pumps until <paramref name="rCondition"/> holds; fails clearly after <paramref name="nSeconds"/>.</summary>
     public void RunUntil(Func<bool> rCondition, double nSeconds = 10, string? sWhat = null)
@@ -50,22 +35,22 @@ public sealed class NetTestLoop : SynchronizationContext, IDisposable
         {
             if (rClock.Elapsed.TotalSeconds > nSeconds) Assert.Fail($"timed out waiting for {sWhat ?? "condition"}");
             Step();
-            if (mQueue.IsEmpty) Thread.Sleep(1);
+            Idle();
         }
     }
 
-    /// <summary>Pumps for a while (for "nothing happens" checks).</summary>
+    /// <summary>Pumps for a while (for "nothing happens" checks, and for the transports' own timers).</summary>
     public void RunFor(double nMilliseconds)
     {
         var rClock = Stopwatch.StartNew();
         while (rClock.Elapsed.TotalMilliseconds < nMilliseconds)
         {
             Step();
-            if (mQueue.IsEmpty) Thread.Sleep(1);
+            Idle();
         }
     }
 
-    public void Dispose() => SetSynchronizationContext(mPrevious);
+    public void Dispose() => mEngine.Dispose();
 }
 
 /// <summary>Stepping the engine harness for network work: the transport's update runs every frame.</summary>

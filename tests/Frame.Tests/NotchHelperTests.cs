@@ -1,4 +1,5 @@
 using Kiln;
+using StandIn;
 
 namespace Frame.Tests;
 

@@ -18,7 +18,7 @@ public sealed class PanelTests : IDisposable
 
     private readonly string mPreviousRoot = Resources.RootPath;
     private readonly HeadlessEngine mEngine;
-    private readonly UpdateLogCapture mLog = new();
+    private readonly LogCapture mLog = new();
 
     public PanelTests()
     {

@@ -43,7 +43,7 @@ public sealed class UpdateRegistryTests : IDisposable
     [Fact]
     public void RegisteringTwiceLogsOnceEachAndKeepsTheFirst()
     {
-        using var log = new UpdateLogCapture();
+        using var log = new LogCapture();
         var first = new ABVersionEntry { N = "a.ab", V = 1, E = "a1" };
         var second = new ABVersionEntry { N = "b.ab", V = 1, E = "b1" };
         foreach (int run in new[] { 1, 2 })
@@ -51,8 +51,8 @@ public sealed class UpdateRegistryTests : IDisposable
             ABLoaderVersion.Instance.AddEntry(LoaderSpace.Persistent, "a.ab", run == 1 ? first : new ABVersionEntry { N = "a.ab", V = 2, E = "a2" });
             ABLoaderVersion.Instance.AddEntry(LoaderSpace.Persistent, "b.ab", second);
         }
-        Assert.Equal(1, log.Count("AB重复 : a.ab", Kiln.LogType.Error));
-        Assert.Equal(1, log.Count("AB重复 : b.ab", Kiln.LogType.Error));
+        Assert.Equal(1, log.CountExact("AB重复 : a.ab", Kiln.LogType.Error));
+        Assert.Equal(1, log.CountExact("AB重复 : b.ab", Kiln.LogType.Error));
         Assert.Equal(2, ABLoaderVersion.Instance.Entries!.Count);
         Assert.Equal("a1", ABLoaderVersion.Instance.Entries["a.ab"].EncryptName);
 

@@ -40,7 +40,7 @@ public sealed class UpdateStorageTests
     [Fact]
     public void QuickFormRefusesFilesShorterThan220Bytes()
     {
-        using var log = new UpdateLogCapture();
+        using var log = new LogCapture();
         byte[] bytes = Bundle(219);
         byte[] before = (byte[])bytes.Clone();
         Assert.False(ABStorage.QuickDecrypt(bytes, 99));

@@ -21,6 +21,7 @@ public class MainThreadContextTests
             Steps.Add(Describe("start"));
             int worker = await Task.Run(() => Environment.CurrentManagedThreadId);
             Steps.Add(Describe("after worker") + (worker != MainThread ? " (worker elsewhere)" : " (worker on main!)"));
+            // real wait: a timer's completion, from the pool, is what this step resumes from
             await Task.Delay(20);
             Steps.Add(Describe("after delay"));
             await Task.Yield();
@@ -89,5 +90,48 @@ public class MainThreadRoleTests
         worker.Start();
         worker.Join();
         Assert.False(workerIsMain);
+    }
+}
+
+public class LoopContextTests
+{
+    [Fact]
+    public void ALoopContextRunsItsPostsOnItsOwnThreadOnly()
+    {
+        MainThreadContext loop = MainThreadContext.CreateForLoop();
+        var ran = new List<(int Value, int Thread)>();
+        int loopThread = -1;
+        Exception? wrongPump = null;
+        using var bound = new ManualResetEventSlim();
+        using var stop = new ManualResetEventSlim();
+        var owner = new Thread(() =>
+        {
+            loopThread = Environment.CurrentManagedThreadId;
+            loop.BindToCurrentThread();
+            bound.Set();
+            while (!stop.IsSet)
+            {
+                loop.RunPending();
+                loop.WaitForPost(50);
+            }
+            loop.RunPending();
+        });
+        owner.Start();
+        Assert.True(bound.Wait(TimeSpan.FromSeconds(10)));
+
+        // Posts wait for the loop's own pump; a send from elsewhere blocks until the loop has run it.
+        loop.Post(_ => ran.Add((1, Environment.CurrentManagedThreadId)), null);
+        loop.Send(_ => ran.Add((2, Environment.CurrentManagedThreadId)), null);
+        try { loop.RunPending(); }
+        catch (InvalidOperationException e) { wrongPump = e; }
+        stop.Set();
+        loop.Post(static _ => { }, null);
+        Assert.True(owner.Join(TimeSpan.FromSeconds(10)));
+
+        Assert.Equal(new[] { (1, loopThread), (2, loopThread) }, ran);
+        Assert.NotNull(wrongPump);
+        // The engine's own context is pumped by the engine's loop alone and belongs to its main thread.
+        Assert.Throws<InvalidOperationException>(() => MainThreadContext.Instance.RunPending());
+        Assert.Throws<InvalidOperationException>(() => MainThreadContext.Instance.BindToCurrentThread());
     }
 }

@@ -36,23 +36,3 @@ public sealed class EarlyRecorder : Recorder
 public sealed class LateRecorder : Recorder
 {
 }
-
-/// <summary>Collects engine log messages of one kind while alive.</summary>
-public sealed class LogCapture : IDisposable
-{
-    public readonly List<(string Message, string Stack, LogType Type)> Entries = new();
-
-    public LogCapture() => Application.LogMessageReceivedThreaded += OnLog;
-
-    private void OnLog(string condition, string stackTrace, LogType type)
-    {
-        lock (Entries) Entries.Add((condition, stackTrace, type));
-    }
-
-    public List<(string Message, string Stack, LogType Type)> OfType(LogType type)
-    {
-        lock (Entries) return Entries.Where(e => e.Type == type).ToList();
-    }
-
-    public void Dispose() => Application.LogMessageReceivedThreaded -= OnLog;
-}

@@ -20,6 +20,12 @@ public sealed class LogCapture : IDisposable
         get { lock (mLines) return mLines.Select(l => (l.Text, l.Type)).ToList(); }
     }
 
+    /// <summary>The messages of one kind, with their stack traces, in order.</summary>
+    public List<(string Message, string Stack, LogType Type)> OfType(LogType type)
+    {
+        lock (mLines) return mLines.Where(l => l.Type == type).ToList();
+    }
+
     /// <summary>Texts of the messages of one kind.</summary>
     public IEnumerable<string> Texts(LogType type) => Lines.Where(l => l.Type == type).Select(l => l.Text);
 

@@ -8,11 +8,37 @@ public sealed class LoopbackHttpServer : IDisposable
 {
     private readonly HttpListener mListener;
     private readonly Task mLoop;
+    private readonly Dictionary<string, byte[]> mFiles = new(StringComparer.Ordinal);
+    private int mRequests;
 
     public Func<HttpListenerContext, Task> Handler { get; set; } = c => { c.Response.StatusCode = 404; c.Response.Close(); return Task.CompletedTask; };
 
     public int Port { get; }
     public string Url(string path) => "http://127.0.0.1:" + Port + path;
+
+    /// <summary>The server's root address, ending with "/".</summary>
+    public string BaseUrl => Url("/");
+
+    /// <summary>Requests received so far.</summary>
+    public int Requests => Volatile.Read(ref mRequests);
+
+    /// <summary>Answers GETs of <paramref name="rPath"/> (no leading "/") with <paramref name="rBody"/>; other paths get 404.</summary>
+    public void Serve(string rPath, byte[] rBody)
+    {
+        lock (mFiles) mFiles[rPath] = rBody;
+        Handler = async c =>
+        {
+            byte[]? body;
+            lock (mFiles) mFiles.TryGetValue(c.Request.Url!.AbsolutePath.TrimStart('/'), out body);
+            if (body == null) c.Response.StatusCode = 404;
+            else
+            {
+                c.Response.ContentLength64 = body.Length;
+                await c.Response.OutputStream.WriteAsync(body);
+            }
+            c.Response.Close();
+        };
+    }
 
     public LoopbackHttpServer()
     {
@@ -54,6 +80,7 @@ public sealed class LoopbackHttpServer : IDisposable
             HttpListenerContext context;
             try { context = await mListener.GetContextAsync(); }
             catch (Exception) { return; }
+            Interlocked.Increment(ref mRequests);
             _ = Task.Run(async () =>
             {
                 try { await Handler(context); }

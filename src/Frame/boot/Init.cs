@@ -14,8 +14,28 @@ public sealed class Init : Behaviour
     public const int MAX_CACHED_LOG_COUNT = 3000;
     public const string PATCH_INFO_KEY = "req_patch_info";
 
-    /// <summary>The last boot step that completed (for diagnostics and tests).</summary>
-    public int CompletedStep { get; private set; }
+    /// <summary>The boot's steps in their order; each value is the step's number as <see cref="CompletedStep"/> reports it.</summary>
+    private enum BootStep
+    {
+        None = 0,
+        FrameRate = 1,
+        StoredSettings = 2,
+        Languages = 3,
+        LogFiles = 4,
+        HotfixHost = 5,
+        InterfaceRoot = 6,
+        LoadingView = 7,
+        Logo = 8,
+        LoadingScreen = 9,
+        Routines = 10,
+        Platform = 11,
+        ResourceUpdate = 12,
+    }
+
+    private BootStep mCompleted = BootStep.None;
+
+    /// <summary>The number of the last boot step that completed (for diagnostics and tests).</summary>
+    public int CompletedStep => (int)mCompleted;
 
     public override async void Start()
     {
@@ -27,7 +47,7 @@ public sealed class Init : Behaviour
         {
             // The boot stops where it is; the loading screen stays and the error reaches the log files.
             Kiln.Debug.LogException(e);
-            if (CompletedStep == 11)
+            if (mCompleted == BootStep.Platform)
                 Debuger.LogError("boot stopped: the resource update failed; check that the update server is reachable at " + UpdateAddress());
         }
     }
@@ -35,39 +55,39 @@ public sealed class Init : Behaviour
     private async Task Boot()
     {
         Application.TargetFrameRate = TARGET_FRAME_RATE;
-        CompletedStep = 1;
+        mCompleted = BootStep.FrameRate;
         // The stored settings come first: the language service reads the stored language from them.
         CoreConfigManager.Instance.Initialize();
-        CompletedStep = 2;
+        mCompleted = BootStep.StoredSettings;
         MultiLanguage.Instance.Initialize();
-        CompletedStep = 3;
+        mCompleted = BootStep.Languages;
         InitDebuger();
-        CompletedStep = 4;
+        mCompleted = BootStep.LogFiles;
         HotfixManager.Instance.Initialize();
-        CompletedStep = 5;
+        mCompleted = BootStep.HotfixHost;
         UIRoot.Instance?.Initialize();
-        CompletedStep = 6;
+        mCompleted = BootStep.InterfaceRoot;
         GameLoading? loading = GameLoading.Instance;
         if (loading != null)
         {
             loading.LoadingView = LoadingView.Instance;
-            CompletedStep = 7;
+            mCompleted = BootStep.LoadingView;
             loading.RefreshLogo();
-            CompletedStep = 8;
+            mCompleted = BootStep.Logo;
             loading.StartLoading(0.5f, I18NManager.GetText(PATCH_INFO_KEY), false);
         }
-        CompletedStep = 9;
+        mCompleted = BootStep.LoadingScreen;
         CoroutineManager.Instance.Initialize();
-        CompletedStep = 10;
+        mCompleted = BootStep.Routines;
         ABPlatform.Instance.Initialize();
-        CompletedStep = 11;
+        mCompleted = BootStep.Platform;
         await Start_Async();
-        CompletedStep = 12;
+        mCompleted = BootStep.ResourceUpdate;
     }
 
     /// <summary>
-    /// Step 12: bring resource pack 1 in line with the update server, then load the module. A faulted update
-    /// ends the boot here (the caller logs it); the module's own progress reports drive the loading screen.
+    /// The resource update step: bring resource pack 1 in line with the update server, then load the module.
+    /// A faulted update ends the boot here (the caller logs it); the module's own progress reports drive the loading screen.
     /// </summary>
     private static async Task Start_Async()
     {

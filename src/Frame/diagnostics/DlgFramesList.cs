@@ -55,20 +55,21 @@ public sealed class DlgFramesList : Behaviour
     private volatile bool bDestroyLog;
     internal int writeFileIntervalTime = 2000;
     internal int maxCachedCount = 3000;
-    private Thread? writeThread;
+    private readonly BatchFileWriter mWriter;
+    /// <summary>The writer (read under <c>profilerDataLock</c>).</summary>
+    private Thread? writeThread => mWriter.Thread;
     private List<ProfilerData> profilerProduceData = new();
     private List<ProfilerData> profilerConsumeData = new();
     private int mProduceCount;
     private readonly object profilerDataLock = new();
     private readonly object fileWriteLock = new();
-    private FileStream? logInFile;
-    private StreamWriter? logInFileWriter;
-
-    // Wakes the writer before its interval ends: when the component goes away (so that destroying does not
-    // wait out the interval) or when a pass is asked for.
-    private readonly AutoResetEvent mWake = new(false);
     private bool mWriteFailed;
     private bool mWarnedEndpoint;
+
+    public DlgFramesList()
+    {
+        mWriter = new BatchFileWriter(new WriterSource(this), profilerDataLock, fileWriteLock, "profiler writer", MAX_SIZE, bRetry: false, bWaitFirst: true);
+    }
 
     /// <summary>The last frame-rate figure.</summary>
     public float Fps => _fps;
@@ -110,15 +111,8 @@ public sealed class DlgFramesList : Behaviour
     public override void OnDestroy()
     {
         bDestroyLog = true;
-        Thread? writer;
-        lock (profilerDataLock) writer = writeThread;
-        if (writer != null)
-        {
-            mWake.Set();
-            // Bounded, so a writer stuck on a dead disk cannot hang the main thread for good.
-            writer.Join(WriterJoinMilliseconds);
-        }
-        lock (fileWriteLock) CloseFile();
+        // Bounded, so a writer stuck on a dead disk cannot hang the main thread for good.
+        mWriter.Stop(WriterJoinMilliseconds);
     }
 
     // ---- labels ----
@@ -175,16 +169,12 @@ public sealed class DlgFramesList : Behaviour
                 record.bNew = true;
                 mProduceCount++;
             }
-            if (writeThread == null)
-            {
-                writeThread = new Thread(WriteLoop) { IsBackground = true, Name = "profiler writer" };
-                writeThread.Start();
-            }
+            if (writeThread == null) mWriter.EnsureStarted();
         }
     }
 
     /// <summary>Asks the writer for a pass now instead of at the end of its interval.</summary>
-    internal void RequestWritePass() => mWake.Set();
+    internal void RequestWritePass() => mWriter.Wake();
 
     /// <summary>Samples waiting in the produce list.</summary>
     internal int PendingCount
@@ -192,106 +182,78 @@ public sealed class DlgFramesList : Behaviour
         get { lock (profilerDataLock) return mProduceCount; }
     }
 
-    private void WriteLoop()
+    private sealed class WriterSource : IBatchFileSource
     {
-        while (true)
+        private readonly DlgFramesList mOwner;
+
+        public WriterSource(DlgFramesList rOwner) => mOwner = rOwner;
+
+        public int IntervalMilliseconds => mOwner.writeFileIntervalTime;
+
+        /// <summary>Swaps the produce and consume lists when samples wait.</summary>
+        public bool TakeBatch(bool bFinal)
         {
-            if (bDestroyLog)
+            DlgFramesList o = mOwner;
+            if (o.mProduceCount == 0) return false;
+            (o.profilerProduceData, o.profilerConsumeData) = (o.profilerConsumeData, o.profilerProduceData);
+            o.mProduceCount = 0;
+            return true;
+        }
+
+        /// <summary>Each record from the first while it is new; the records are reused, so the first old one ends the batch.</summary>
+        public void WriteBatch(StreamWriter rWriter)
+        {
+            List<ProfilerData> list = mOwner.profilerConsumeData;
+            for (int next = 0; next < list.Count; next++)
             {
-                // Whatever was recorded up to now still reaches the file.
-                WriteList(SwapLists());
-                lock (profilerDataLock)
-                {
-                    if (writeThread == Thread.CurrentThread) writeThread = null;
-                }
+                ProfilerData record = list[next];
+                if (!record.bNew) break;
+                rWriter.Write(record.Time);
+                rWriter.Write('\t');
+                rWriter.Write(record.TotalReservedMemory);
+                rWriter.Write('\t');
+                rWriter.Write(record.TotalUnusedReservedMemory);
+                rWriter.Write('\t');
+                rWriter.WriteLine(record.TextureMem);
+                record.bNew = false;
+            }
+        }
+
+        /// <summary>
+        /// A full disk or a folder that cannot be made must not end the process (this is a background thread):
+        /// a refused batch is dropped, and the next pass starts a new file.
+        /// </summary>
+        public void EndBatch(bool bWritten, Exception? rError)
+        {
+            DlgFramesList o = mOwner;
+            if (bWritten)
+            {
+                o.mWriteFailed = false;
                 return;
             }
-            mWake.WaitOne(Math.Max(0, writeFileIntervalTime));
-            if (bDestroyLog) continue;
-            List<ProfilerData>? batch = SwapLists();
-            if (batch != null) WriteList(batch);
+            List<ProfilerData> list = o.profilerConsumeData;
+            for (int next = 0; next < list.Count && list[next].bNew; next++) list[next].bNew = false;
+            if (!o.mWriteFailed) Debuger.LogWarning("profiler log could not be written: " + rError?.Message);
+            o.mWriteFailed = true;
         }
-    }
 
-    /// <summary>Swaps the produce and consume lists when samples wait; returns the list to write, or null.</summary>
-    private List<ProfilerData>? SwapLists()
-    {
-        lock (profilerDataLock)
+        public (FileStream Stream, StreamWriter Writer, string Path) OpenFile()
         {
-            if (mProduceCount == 0) return null;
-            (profilerProduceData, profilerConsumeData) = (profilerConsumeData, profilerProduceData);
-            mProduceCount = 0;
-            return profilerConsumeData;
-        }
-    }
-
-    private void WriteList(List<ProfilerData>? list)
-    {
-        if (list == null) return;
-        lock (fileWriteLock)
-        {
-            int next = 0;
+            string path = mOwner.GetLogFilePath();
+            mOwner.CheckValidPath(path);
+            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
             try
             {
-                if (logInFile != null && logInFile.Position > MAX_SIZE) CloseFile();
-                if (logInFile == null) OpenFile();
-                StreamWriter writer = logInFileWriter!;
-                for (; next < list.Count; next++)
-                {
-                    ProfilerData record = list[next];
-                    if (!record.bNew) break;
-                    writer.Write(record.Time);
-                    writer.Write('\t');
-                    writer.Write(record.TotalReservedMemory);
-                    writer.Write('\t');
-                    writer.Write(record.TotalUnusedReservedMemory);
-                    writer.Write('\t');
-                    writer.WriteLine(record.TextureMem);
-                    record.bNew = false;
-                }
-                writer.Flush();
-                mWriteFailed = false;
+                var writer = new StreamWriter(stream, Encoding.UTF8, WriterBufferChars);
+                writer.WriteLine("时间\t总内存\t未使用内存\t纹理内存\t");
+                return (stream, writer, path);
             }
-            catch (Exception e)
+            catch
             {
-                // A full disk or a folder that cannot be made must not end the process (this is a background
-                // thread): the batch is dropped, and the next pass starts a new file.
-                for (; next < list.Count && list[next].bNew; next++) list[next].bNew = false;
-                try { CloseFile(); }
-                catch (Exception) { }
-                if (!mWriteFailed) Debuger.LogWarning("profiler log could not be written: " + e.Message);
-                mWriteFailed = true;
+                stream.Dispose();
+                throw;
             }
         }
-    }
-
-    private void OpenFile()
-    {
-        string path = GetLogFilePath();
-        CheckValidPath(path);
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-        try
-        {
-            var writer = new StreamWriter(stream, Encoding.UTF8, WriterBufferChars);
-            writer.WriteLine("时间\t总内存\t未使用内存\t纹理内存\t");
-            logInFile = stream;
-            logInFileWriter = writer;
-        }
-        catch
-        {
-            stream.Dispose();
-            throw;
-        }
-    }
-
-    private void CloseFile()
-    {
-        StreamWriter? writer = logInFileWriter;
-        FileStream? file = logInFile;
-        logInFileWriter = null;
-        logInFile = null;
-        try { writer?.Dispose(); }
-        finally { file?.Dispose(); }
     }
 
     /// <summary>A new log file's path: the root, the local time ("yyyy-MM-dd.HH-mm-ss-ff") and ".profiler".</summary>

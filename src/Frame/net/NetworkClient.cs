@@ -6,7 +6,8 @@ namespace Frame;
 /// <summary>
 /// What the game logic sees of the network (<c>NetworkClient.Instance</c>): one transport service and
 /// the sessions on it. The game logic calls <see cref="Update"/> every frame (it drives the KCP
-/// timers). Main thread only.
+/// timers). <see cref="Dispose"/> closes every session and the service's socket; the client may then be
+/// initialized again for a new connection. Main thread only.
 /// </summary>
 public sealed class NetworkClient : TSingleton<NetworkClient>
 {
@@ -21,30 +22,49 @@ public sealed class NetworkClient : TSingleton<NetworkClient>
     public int SessionCount => mSessions.Count;
     public bool IsDisposed => mIsDisposed;
 
-    /// <summary>Client use: KCP on an ephemeral local port, or TCP without a listener.</summary>
+    /// <summary>
+    /// Client use: KCP on an ephemeral local port, or TCP without a listener. Allowed on a new client and
+    /// on a disposed one, which starts afresh; a client that holds a service must be disposed first.
+    /// </summary>
     public void Initialize(NetworkProtocol rProtocol)
     {
-        mService = rProtocol switch
-        {
-            NetworkProtocol.KCP => new KService(),
-            NetworkProtocol.TCP => new TService(),
-            _ => throw new ArgumentOutOfRangeException(nameof(rProtocol), rProtocol, null),
-        };
+        if (rProtocol != NetworkProtocol.KCP && rProtocol != NetworkProtocol.TCP)
+            throw new ArgumentOutOfRangeException(nameof(rProtocol), rProtocol, null);
+        RequireNoService();
+        Open(rProtocol == NetworkProtocol.KCP ? new KService() : new TService());
     }
 
-    /// <summary>Listening use: the service bound to <paramref name="rIpEndPoint"/>.</summary>
+    /// <summary>Listening use: the service bound to <paramref name="rIpEndPoint"/> (the same rules as the client use).</summary>
     public void Initialize(NetworkProtocol rProtocol, IPEndPoint rIpEndPoint)
     {
         if (rProtocol != NetworkProtocol.KCP && rProtocol != NetworkProtocol.TCP)
             throw new ArgumentOutOfRangeException(nameof(rProtocol), rProtocol, null);
+        RequireNoService();
+        AService rService;
         try
         {
-            mService = rProtocol == NetworkProtocol.KCP ? new KService(rIpEndPoint) : new TService(rIpEndPoint);
+            rService = rProtocol == NetworkProtocol.KCP ? new KService(rIpEndPoint) : new TService(rIpEndPoint);
         }
         catch (Exception e)
         {
             throw new Exception(string.Format("{0}", rIpEndPoint), e);
         }
+        Open(rService);
+    }
+
+    // A second service would leave the first one's socket open and its sessions without updates.
+    private void RequireNoService()
+    {
+        if (mService != null)
+            throw new InvalidOperationException("NetworkClient is already initialized; Dispose it before initializing it again");
+    }
+
+    // A new life: the state callback of the sessions before the last Dispose hears nothing more.
+    private void Open(AService rService)
+    {
+        mService = rService;
+        mIsDisposed = false;
+        mStateChange = null;
     }
 
     /// <summary>Opens a session to <paramref name="rIpEndPoint"/>; none on failure (logged, ERROR reported).</summary>

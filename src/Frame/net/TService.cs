@@ -60,13 +60,13 @@ public sealed class TService : AService
 
     public override void Update() { }
 
+    /// <summary>Closes every channel, connecting ones as well as accepted ones, and the listener if there is one.</summary>
     public override void Dispose()
     {
-        if (mAcceptor == null) return;
         var rChannels = new List<TChannel>(mIdChannels.Values);
         foreach (TChannel rChannel in rChannels) rChannel.Dispose();
         mIdChannels.Clear();
-        mAcceptor.Stop();
+        mAcceptor?.Stop();
         mAcceptor = null;
     }
 }

@@ -101,18 +101,8 @@ public sealed class ABPlatform : TSingleton<ABPlatform>
         }
     }
 
-    /// <summary>The persistent root as a "file://" address.</summary>
-    public static string GetPersistentRelativeUrl()
-    {
-        if (Application.IsEditor)
-            return "file://" + Directory.GetCurrentDirectory().Replace("\\", "/");
-        RuntimePlatform p = Application.Platform;
-        if (p == RuntimePlatform.IPhonePlayer || Application.IsMobilePlatform)
-            return "file://" + Application.PersistentDataPath;
-        if (p == RuntimePlatform.WindowsPlayer)
-            return "file://" + Application.DataPath + "/PersistentAssets";
-        return "file://" + Application.PersistentDataPath;
-    }
+    /// <summary>The persistent root as a "file://" address (see <see cref="PersistentRoot"/>).</summary>
+    public static string GetPersistentRelativeUrl() => PersistentRoot.GetUrl();
 
     /// <summary>The folder of bundles shipped with the application; the argument is not used.</summary>
     public string GetStreamingFile(Platform rPlatform) => Application.DataPath + "/Assetbundles/";

@@ -73,7 +73,8 @@ public sealed class HotfixUpdater : TSingleton<HotfixUpdater>
                 ABVersionEntry entry = pair.Value;
                 string url = UpdateLocations.GetServerUrl_CurPlatform(
                     string.Format(CultureInfo.InvariantCulture, "{0}/{1}", entry.V, entry.E), PackIndex);
-                using WebRequest download = await Fetch(url);
+                // Bytes only: the body is never decoded as text.
+                using WebRequest download = await WebRequest.Get(url).SendAsync();
                 // An error page is not a bundle: any status of 400 and above fails the download like a broken connection.
                 if (download.Result != WebRequestResult.Success)
                     throw Refuse(new IOException("update: the bundle " + url + " could not be downloaded: " + download.Error));
@@ -89,16 +90,6 @@ public sealed class HotfixUpdater : TSingleton<HotfixUpdater>
         locations.ResVersion = manifest.ResVersion.ToString("D4", CultureInfo.InvariantCulture);
         UtilTool.WriteAllText(locations.GetPersistentFile_CurPlatform(digestName), serverDigest ?? string.Empty);
         return true;
-    }
-
-    // The bundle as bytes only: the body is never decoded as text, and the caller resumes in the frame the
-    // transfer completes in.
-    private static Task<WebRequest> Fetch(string rUrl)
-    {
-        var www = WebRequest.Get(rUrl);
-        var done = new TaskCompletionSource<WebRequest>();
-        www.SendWebRequest().Completed += _ => done.TrySetResult(www);
-        return done.Task;
     }
 
     // A write cut off by the end of the process leaves its temporary file behind; nothing else uses those names.

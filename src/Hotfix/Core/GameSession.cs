@@ -9,9 +9,8 @@ namespace Hotfix.Core;
 /// <summary>The module's session to the game server: connect, log in, report the state and the answer.</summary>
 public sealed class GameSession
 {
-    // The network layer keeps its constructor to itself (it is meant as a process-wide service); made the
-    // way the service base makes its instances until it offers one.
-    private readonly NetworkClient mClient = (NetworkClient)Activator.CreateInstance(typeof(NetworkClient), nonPublic: true)!;
+    // The framework's process-wide client: initialized on open, disposed on close, and initialized again by the next open.
+    private readonly NetworkClient mClient = NetworkClient.Instance;
     private NetworkSession? mSession;
     private bool mLoginSent;
 
@@ -22,8 +21,12 @@ public sealed class GameSession
     /// <summary>Raised on the main thread whenever the state or the login answer changes.</summary>
     public event Action? Changed;
 
+    /// <summary>Connects to <paramref name="rServer"/>; a session already open is closed first.</summary>
     public bool Open(IPEndPoint rServer, NetworkProtocol eProtocol)
     {
+        if (mClient.Service != null) Close();
+        mLoginSent = false;
+        LastLogin = null;
         mClient.Initialize(eProtocol);
         mSession = mClient.Create(rServer, OnMessage, OnState);
         return mSession != null;

@@ -9,7 +9,8 @@ public sealed class AndroidException : Exception
     public AndroidException(string message) : base(message) { }
     public AndroidException(string message, Exception inner) : base(message, inner) { }
 
-    internal static AndroidException ClassNotFound(string className) =>
+    /// <summary>The error an Android side raises for a class it does not have.</summary>
+    public static AndroidException ClassNotFound(string className) =>
         new("java.lang.ClassNotFoundException: " + className);
 
     internal static AndroidException NoSuchMethod(string owner, string method) =>

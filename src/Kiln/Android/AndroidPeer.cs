@@ -49,7 +49,7 @@ public class AndroidPeer : IAndroidPeer
     }
 
     /// <summary>Argument <paramref name="index"/> as a <typeparamref name="T"/>; raises like a signature mismatch otherwise.</summary>
-    protected internal static T Arg<T>(object?[] args, int index)
+    public static T Arg<T>(object?[] args, int index)
     {
         object? value = args[index];
         if (value is T typed) return typed;

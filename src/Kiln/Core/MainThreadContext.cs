@@ -4,6 +4,8 @@ namespace Kiln;
 /// The synchronization context of the main thread. Continuations and posts from any thread are queued
 /// and run inside the next frame's routine phase on the main thread, so an <c>await</c> in engine-driven
 /// code resumes there. Posting from the main thread also waits for that phase (never re-enters the caller).
+/// A loop of its own that is not the engine's (a server's thread) uses a context of the same kind made by
+/// <see cref="CreateForLoop"/>, bound to its thread and pumped there with <see cref="RunPending"/>.
 /// </summary>
 public sealed class MainThreadContext : SynchronizationContext
 {
@@ -24,9 +26,33 @@ public sealed class MainThreadContext : SynchronizationContext
     private readonly ManualResetEventSlim mPosted = new(false);
     private List<Entry> mQueue = new(32);
     private List<Entry> mWork = new(32);
+    private readonly bool bEngine;
+    private int mOwnerThreadId = -1;
+
+    private MainThreadContext(bool bEngineContext) => bEngine = bEngineContext;
 
     /// <summary>The context of the engine's main thread.</summary>
-    public static MainThreadContext Instance { get; } = new();
+    public static MainThreadContext Instance { get; } = new(true);
+
+    /// <summary>A context for a loop that is not the engine's; bind it to the loop's thread with <see cref="BindToCurrentThread"/>.</summary>
+    public static MainThreadContext CreateForLoop() => new(false);
+
+    /// <summary>Makes the calling thread the loop's thread: a send from it runs at once, and only it may pump.</summary>
+    public void BindToCurrentThread()
+    {
+        if (bEngine) throw new InvalidOperationException("the engine's context belongs to the main thread");
+        mOwnerThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    private bool OnOwnerThread => bEngine ? IsMainThread : Environment.CurrentManagedThreadId == mOwnerThreadId;
+
+    /// <summary>For a loop's own context: runs, on the loop's thread, what was posted before this call.</summary>
+    public void RunPending()
+    {
+        if (bEngine) throw new InvalidOperationException("the engine's loop pumps the main-thread context itself");
+        if (!OnOwnerThread) throw new InvalidOperationException("a loop's context is pumped on the loop's thread only");
+        Pump();
+    }
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == Lifecycle.MainThreadId;
 
@@ -43,11 +69,11 @@ public sealed class MainThreadContext : SynchronizationContext
         mPosted.Set();
     }
 
-    /// <summary>Runs <paramref name="d"/> on the main thread and waits for it; on the main thread it runs at once.</summary>
+    /// <summary>Runs <paramref name="d"/> on the context's thread and waits for it; on that thread it runs at once.</summary>
     public override void Send(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);
-        if (IsMainThread)
+        if (OnOwnerThread)
         {
             d(state);
             return;
@@ -87,7 +113,7 @@ public sealed class MainThreadContext : SynchronizationContext
     }
 
     /// <summary>Blocks up to <paramref name="milliseconds"/> until something is posted; true when something is waiting.</summary>
-    internal bool WaitForPost(int milliseconds)
+    public bool WaitForPost(int milliseconds)
     {
         lock (mGate)
         {

@@ -120,6 +120,24 @@ public class WebRequest : IDisposable
         return mOperation;
     }
 
+    /// <summary>
+    /// Sends the request (or joins a send already started) and completes with the request itself once its
+    /// outcome is in: <see cref="ResponseCode"/>, <see cref="Result"/>, the response headers and the body
+    /// bytes (<see cref="DownloadHandler.Data"/>; the text is decoded only when asked for). Failures are in
+    /// those fields; the task itself never faults. The outcome is handed over on the sender's thread, and a
+    /// continuation waiting there runs at once, inside that hand-over: a request sent from a frame resumes its
+    /// awaiter in the next frame at the latest.
+    /// </summary>
+    public Task<WebRequest> SendAsync()
+    {
+        WebRequestAsyncOperation operation = SendWebRequest();
+        if (mIsDone) return Task.FromResult(this);
+        // Continuations are not forced onto the pool: completing on the sender's thread runs them inline.
+        var done = new TaskCompletionSource<WebRequest>();
+        operation.Completed += _ => done.TrySetResult(this);
+        return done.Task;
+    }
+
     /// <summary>Ends a running request as a connection error "Request aborted".</summary>
     public void Abort()
     {

@@ -1,61 +1,37 @@
-using System.Collections.Concurrent;
+using Kiln;
 
 namespace Server.Game;
 
 /// <summary>
 /// The game server's one thread: a synchronization context whose posted continuations (socket
-/// completions) run on that thread between ticks, so the network layer needs no locks there.
+/// completions) run on that thread between ticks, so the network layer needs no locks there. The queue
+/// is the engine's kind of main-thread context, made for this loop.
 /// </summary>
 public sealed class GameLoop : SynchronizationContext
 {
-    private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> mQueue = new();
-    private readonly AutoResetEvent mSignal = new(false);
+    private readonly MainThreadContext mContext = MainThreadContext.CreateForLoop();
     private volatile bool mStop;
-    private int mThreadId = -1;
 
-    public override void Post(SendOrPostCallback d, object? state)
-    {
-        mQueue.Enqueue((d, state));
-        mSignal.Set();
-    }
+    public override void Post(SendOrPostCallback d, object? state) => mContext.Post(d, state);
 
-    public override void Send(SendOrPostCallback d, object? state)
-    {
-        if (Environment.CurrentManagedThreadId == mThreadId)
-        {
-            d(state);
-            return;
-        }
-        using var rDone = new ManualResetEventSlim();
-        Post(_ =>
-        {
-            try { d(state); }
-            finally { rDone.Set(); }
-        }, null);
-        rDone.Wait();
-    }
+    public override void Send(SendOrPostCallback d, object? state) => mContext.Send(d, state);
 
     public override SynchronizationContext CreateCopy() => this;
 
     /// <summary>Makes the calling thread the loop's thread (its continuations run only in <see cref="RunOnce"/>).</summary>
     public void Install()
     {
-        mThreadId = Environment.CurrentManagedThreadId;
+        mContext.BindToCurrentThread();
         SetSynchronizationContext(this);
     }
 
     /// <summary>Runs what is queued, then one tick; waits up to <paramref name="nWaitMs"/> when nothing is queued.</summary>
     public void RunOnce(Action? rTick, int nWaitMs = 1)
     {
-        int n = mQueue.Count;
-        while (n-- > 0 && mQueue.TryDequeue(out var rItem))
-        {
-            try { rItem.Callback(rItem.State); }
-            catch (Exception e) { Base.Debuger.LogError(e); }
-        }
+        mContext.RunPending();
         try { rTick?.Invoke(); }
         catch (Exception e) { Base.Debuger.LogError(e); }
-        if (nWaitMs > 0 && mQueue.IsEmpty) mSignal.WaitOne(nWaitMs);
+        if (nWaitMs > 0) mContext.WaitForPost(nWaitMs);
     }
 
     /// <summary>Runs queued work and <paramref name="rTick"/> about every millisecond until <see cref="Stop"/>.</summary>
@@ -80,6 +56,7 @@ public sealed class GameLoop : SynchronizationContext
     public void Stop()
     {
         mStop = true;
-        mSignal.Set();
+        // An empty post ends the loop's idle wait at once.
+        mContext.Post(static _ => { }, null);
     }
 }

@@ -123,6 +123,7 @@ public class KcpConversationTests
                 CheckMessage(rRecv, m, nReceived, rSizes[nReceived]);
                 nReceived++;
             }
+            // real wait: the protocol's timers run on the wall clock that Now() reads
             Thread.Sleep(1);
         }
         Assert.True(rLink.Dropped > 0);

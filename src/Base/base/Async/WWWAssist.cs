@@ -13,23 +13,38 @@ public static class WWWAssist
         public string Url = string.Empty;
 
         /// <summary>Starts this request; hold the request to <c>Stop</c> it early.</summary>
-        public Task<WWWLoaderRequest> Send() => Start(Routine(), null);
-
-        private IEnumerator Routine()
+        public Task<WWWLoaderRequest> Send()
         {
             var www = WebRequest.Get(Url);
-            try
+            Task<WWWLoaderRequest> task = Start(HoldUntilDone(www), null);
+            // The result is set where the outcome arrives, so the awaiting caller resumes in that same frame.
+            www.SendAsync().ContinueWith(static (sent, state) =>
             {
-                yield return www.SendWebRequest();
+                var self = (WWWLoaderRequest)state!;
+                WebRequest done = sent.Result;
                 // No error test: a missing file completes with what the buffer holds (an empty text).
-                Text = www.DownloadHandler.Text;
-                Bytes = www.DownloadHandler.Data;
-                SetResult(this);
-            }
-            finally
-            {
-                www.Dispose();
-            }
+                self.Text = done.DownloadHandler.Text;
+                self.Bytes = done.DownloadHandler.Data;
+                self.SetResult(self);
+                done.Dispose();
+            }, this, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            return task;
+        }
+    }
+
+    /// <summary>
+    /// The routine of a request object: it only holds the transfer while it runs, so stopping the request
+    /// (which stops the routine) aborts the transfer.
+    /// </summary>
+    internal static IEnumerator HoldUntilDone(WebRequest rRequest)
+    {
+        try
+        {
+            while (!rRequest.IsDone) yield return null;
+        }
+        finally
+        {
+            rRequest.Dispose();
         }
     }
 

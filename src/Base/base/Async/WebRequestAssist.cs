@@ -17,30 +17,42 @@ public static class WebRequestAssist
         public Action<float, ulong>? DownloadProgress;
 
         /// <summary>Starts this request; hold the request to <c>Stop</c> it early.</summary>
-        public Task<WebLoaderRequest> Send() => Start(Routine(), null);
-
-        private IEnumerator Routine()
+        public Task<WebLoaderRequest> Send()
         {
             var www = WebRequest.Get(Url);
-            CoroutineHandler recorder = CoroutineManager.Instance.StartHandler(RecordProgress(www));
-            try
+            Task<WebLoaderRequest> task = Start(Routine(www), null);
+            // The result is set where the outcome arrives, so the awaiting caller resumes in that same frame.
+            www.SendAsync().ContinueWith(static (sent, state) => ((WebLoaderRequest)state!).Finish(sent.Result), this,
+                CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            return task;
+        }
+
+        private void Finish(WebRequest www)
+        {
+            if (www.IsNetworkError)
             {
-                yield return www.SendWebRequest();
-                if (www.IsNetworkError)
-                {
-                    Debuger.Log((object?)www.Error);
-                    www.Dispose();
-                    IsDone = false;
-                    Text = null;
-                    Bytes = null;
-                    SetResult(this);
-                    yield break;
-                }
+                Debuger.Log((object?)www.Error);
+                IsDone = false;
+                Text = null;
+                Bytes = null;
+            }
+            else
+            {
                 DownloadHandler buffer = www.DownloadHandler;
                 IsDone = true;
                 Text = buffer.Text;
                 Bytes = buffer.Data;
-                SetResult(this);
+            }
+            SetResult(this);
+            www.Dispose();
+        }
+
+        private IEnumerator Routine(WebRequest www)
+        {
+            CoroutineHandler recorder = CoroutineManager.Instance.StartHandler(RecordProgress(www));
+            try
+            {
+                while (!www.IsDone) yield return null;
             }
             finally
             {

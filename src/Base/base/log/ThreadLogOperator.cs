@@ -9,7 +9,7 @@ namespace Base;
 /// the writing list and writes that batch to the open log file, so producers never wait for the disk.
 /// A read-back thread serves <see cref="ReadFile"/> and hands results to the main thread.
 /// </summary>
-public sealed class ThreadLogOperator : BaseLogOperator
+public sealed class ThreadLogOperator : BaseLogOperator, IBatchFileSource
 {
     private static readonly string[] sKindNames = { "Error", "Assert", "Warning", "Log", "Exception" };
     /// <summary>How many suffixed names ("_1" .. ) are tried when a file of the same hundredth already exists.</summary>
@@ -22,18 +22,17 @@ public sealed class ThreadLogOperator : BaseLogOperator
     private readonly List<DebugFileInfo> mainThreadFileSet = new();
     private readonly object readInfoSetLock = new();
     private readonly object mainThreadLock = new();
-    private Thread? writeThread;
+    private readonly BatchFileWriter mWriter;
+    /// <summary>The writer thread while it runs (read under <c>logSetLock</c>).</summary>
+    private Thread? writeThread => mWriter.Thread;
     private List<LogInfo> logSet = new();
     private List<LogInfo> logWritingSet = new();
     private readonly object logSetLock = new();
     private readonly object logFileWriteLock = new();
     private volatile bool bDestroyLog;
-    private FileStream? logInFile;
-    private StreamWriter? logInFileWriter;
 
     private readonly LogDebug? mOwner;
     private LogDebug? mService;
-    private volatile string? mCurrentLogFilePath;
     private readonly Action mMainThreadReadCallBack;
     private Task mCleanup = Task.CompletedTask;
     private readonly object mCleanupLock = new();
@@ -41,7 +40,6 @@ public sealed class ThreadLogOperator : BaseLogOperator
     // Counters for diagnostics and tests; written under logSetLock / by the writer only.
     private long mDroppedCount;
     private long mAcceptedCount;
-    private long mWriteFailureCount;
     private long mWrittenCount;
 
     /// <param name="owner">The service whose settings this worker follows; none means the process-wide <see cref="LogDebug.Instance"/>.</param>
@@ -50,13 +48,14 @@ public sealed class ThreadLogOperator : BaseLogOperator
         mOwner = owner;
         mService = owner;
         mMainThreadReadCallBack = MainThreadReadCallBack;
+        mWriter = new BatchFileWriter(this, logSetLock, logFileWriteLock, "LogWriter", LogDebug.MAX_SIZE, bRetry: true, bWaitFirst: false);
     }
 
     private LogDebug Service => mService ??= mOwner ?? LogDebug.Instance;
 
     internal long DroppedCount { get { lock (logSetLock) return mDroppedCount; } }
     internal long AcceptedCount { get { lock (logSetLock) return mAcceptedCount; } }
-    internal long WriteFailureCount => Interlocked.Read(ref mWriteFailureCount);
+    internal long WriteFailureCount => mWriter.FailureCount;
     internal long WrittenCount => Interlocked.Read(ref mWrittenCount);
     internal int PendingCount { get { lock (logSetLock) return logSet.Count; } }
     internal int WritingCount { get { lock (logSetLock) return logWritingSet.Count; } }
@@ -94,135 +93,63 @@ public sealed class ThreadLogOperator : BaseLogOperator
             }
             logSet.Add(new LogInfo(logString ?? string.Empty, stackTrace ?? string.Empty, type));
             mAcceptedCount++;
-            if (writeThread == null)
-            {
-                writeThread = new Thread(ThreadWriteFile) { IsBackground = true, Name = "LogWriter" };
-                writeThread.Start();
-            }
+            if (writeThread == null) mWriter.EnsureStarted();
             else if (count + 1 == (limit + 1) >> 1)
             {
                 // Half full: wake an idle writer now instead of at the end of its sleep, so a burst is
                 // written before the list fills and later messages are dropped.
-                Monitor.Pulse(logSetLock);
+                mWriter.Wake();
             }
         }
     }
 
     // ---------------------------------------------------------------- writer
 
-    private void ThreadWriteFile()
+    bool IBatchFileSource.TakeBatch(bool bFinal)
     {
-        while (true)
+        if (bFinal && logWritingSet.Count > 0)
         {
-            if (bDestroyLog)
-            {
-                FinalPass();
-                return;
-            }
-            lock (logSetLock)
-            {
-                if (logWritingSet.Count > 0)
-                {
-                    // The last batch could not be written: it is kept and tried again with a new file
-                    // after one interval, while new messages collect (up to the limit) in the pending list.
-                    if (!bDestroyLog) Monitor.Wait(logSetLock, IdleWait());
-                    if (bDestroyLog) continue;
-                }
-                else if (logSet.Count == 0)
-                {
-                    if (!bDestroyLog) Monitor.Wait(logSetLock, IdleWait());
-                    continue;
-                }
-                else
-                {
-                    (logSet, logWritingSet) = (logWritingSet, logSet);
-                }
-            }
-            bool written = WriteFile(logWritingSet);
-            if (written)
-            {
-                lock (logSetLock) logWritingSet.Clear();
-            }
+            // A kept batch goes first so capture order holds.
+            logWritingSet.AddRange(logSet);
+            logSet.Clear();
+            return true;
+        }
+        if (logSet.Count == 0) return false;
+        (logSet, logWritingSet) = (logWritingSet, logSet);
+        return true;
+    }
+
+    /// <summary>Nothing is logged from here: the writer must not feed itself.</summary>
+    void IBatchFileSource.WriteBatch(StreamWriter writer)
+    {
+        List<LogInfo> batch = logWritingSet;
+        string newLine = Environment.NewLine;
+        for (int i = 0; i < batch.Count; i++)
+        {
+            LogInfo info = batch[i];
+            int kind = (int)info.type;
+            writer.Write((uint)kind < (uint)sKindNames.Length ? sKindNames[kind] : info.type.ToString());
+            writer.Write(info.logString);
+            writer.Write(newLine);
+            writer.Write(info.stackTrace);
+            writer.Write(newLine);
         }
     }
 
-    private int IdleWait()
+    void IBatchFileSource.EndBatch(bool bWritten, Exception? rError)
     {
-        // A zero or negative interval would spin or, for -1, wait for ever.
-        int ms = Service.checkLogIntervalTime;
-        return ms < 1 ? 1 : ms;
+        if (bWritten) Interlocked.Add(ref mWrittenCount, logWritingSet.Count);
+        logWritingSet.Clear();
     }
 
-    private void FinalPass()
-    {
-        lock (logSetLock)
-        {
-            if (logWritingSet.Count == 0)
-            {
-                (logSet, logWritingSet) = (logWritingSet, logSet);
-            }
-            else
-            {
-                // A kept batch goes first so capture order holds.
-                logWritingSet.AddRange(logSet);
-                logSet.Clear();
-            }
-        }
-        // One retry with a fresh file: the process may be ending, so nothing waits longer.
-        if (!WriteFile(logWritingSet)) WriteFile(logWritingSet);
-        lock (logSetLock)
-        {
-            logWritingSet.Clear();
-            if (writeThread == Thread.CurrentThread) writeThread = null;
-        }
-    }
-
-    /// <summary>
-    /// Writes one batch to the open file, rotating first when the file has grown past MAX_SIZE.
-    /// Returns false when opening or writing failed: the file is dropped, so the next try opens a new one.
-    /// Nothing is logged from here: the writer must not feed itself.
-    /// </summary>
-    private bool WriteFile(List<LogInfo> batch)
-    {
-        int count = batch.Count;
-        if (count == 0) return true;
-        lock (logFileWriteLock)
-        {
-            try
-            {
-                if (logInFile != null && logInFile.Position > LogDebug.MAX_SIZE) CloseLogFile();
-                if (logInFile == null) OpenLogFile();
-                StreamWriter writer = logInFileWriter!;
-                string newLine = Environment.NewLine;
-                for (int i = 0; i < count; i++)
-                {
-                    LogInfo info = batch[i];
-                    int kind = (int)info.type;
-                    writer.Write((uint)kind < (uint)sKindNames.Length ? sKindNames[kind] : info.type.ToString());
-                    writer.Write(info.logString);
-                    writer.Write(newLine);
-                    writer.Write(info.stackTrace);
-                    writer.Write(newLine);
-                }
-                writer.Flush();
-                Interlocked.Add(ref mWrittenCount, count);
-                return true;
-            }
-            catch (Exception)
-            {
-                Interlocked.Increment(ref mWriteFailureCount);
-                CloseLogFile();
-                return false;
-            }
-        }
-    }
+    int IBatchFileSource.IntervalMilliseconds => Service.checkLogIntervalTime;
 
     /// <summary>
     /// Opens a new log file named from the local time. When a file of that name already exists (two files
     /// in the same hundredth of a second, or a second process), "_1", "_2" ... is added before ".log", so a
     /// rotated file is never appended to, nor another writer's file shared.
     /// </summary>
-    private void OpenLogFile()
+    (FileStream Stream, StreamWriter Writer, string Path) IBatchFileSource.OpenFile()
     {
         string path = Service.GetLogFilePath();
         string? dir = Path.GetDirectoryName(path);
@@ -243,46 +170,25 @@ public sealed class ThreadLogOperator : BaseLogOperator
             try
             {
                 // A new, empty file: the writer puts the UTF-8 byte-order mark first.
-                logInFileWriter = new StreamWriter(stream, new UTF8Encoding(true), 65536);
+                return (stream, new StreamWriter(stream, new UTF8Encoding(true), 65536), candidate);
             }
             catch
             {
                 stream.Dispose();
                 throw;
             }
-            logInFile = stream;
-            mCurrentLogFilePath = candidate;
-            return;
         }
     }
 
-    private void CloseLogFile()
-    {
-        StreamWriter? writer = logInFileWriter;
-        FileStream? file = logInFile;
-        logInFileWriter = null;
-        logInFile = null;
-        mCurrentLogFilePath = null;
-        try { writer?.Dispose(); } catch (Exception) { /* the disk refused the rest; the batch is kept by the caller */ }
-        try { file?.Dispose(); } catch (Exception) { }
-    }
-
-    public override string? GetCurrentLogFilePath() => mCurrentLogFilePath;
+    public override string? GetCurrentLogFilePath() => mWriter.CurrentPath;
 
     public override void Destroy()
     {
         bDestroyLog = true;
         Thread? reader;
-        Thread? writer;
         lock (readInfoSetLock) reader = readThread;
-        lock (logSetLock)
-        {
-            writer = writeThread;
-            Monitor.PulseAll(logSetLock);
-        }
         if (reader != null && reader != Thread.CurrentThread) reader.Join();
-        if (writer != null && writer != Thread.CurrentThread) writer.Join();
-        lock (logFileWriteLock) CloseLogFile();
+        mWriter.Stop();
     }
 
     // ---------------------------------------------------------------- paths
@@ -330,7 +236,7 @@ public sealed class ThreadLogOperator : BaseLogOperator
                 fileMap[file] = File.GetLastAccessTimeUtc(file).Ticks;
             Array.Sort(files, (a, b) => fileMap[a].CompareTo(fileMap[b]));
             int deleteCount = (int)(files.Length + LogDebug.DELETE_FILE_COUNT - LogDebug.MAX_FILE_COUNT);
-            string? current = mCurrentLogFilePath;
+            string? current = mWriter.CurrentPath;
             string? currentFull = current == null ? null : Path.GetFullPath(current);
             for (int i = 0; i < files.Length && deleteCount > 0; i++)
             {

@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace StandIn;
 
 /// <summary>How the stand-in device shows a screen cut-out to the application.</summary>
 public enum AndroidCutoutKind

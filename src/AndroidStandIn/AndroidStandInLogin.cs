@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace StandIn;
 
 /// <summary>How the stand-in's publisher SDK answers a login.</summary>
 public enum AndroidStandInLogin

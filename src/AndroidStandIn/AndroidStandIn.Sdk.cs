@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
+using Kiln;
 
-namespace Kiln;
+namespace StandIn;
 
 // The publisher SDK behind the stand-in's activity: replies to the queries at once, and answers the
 // other commands later with callback messages, the way the SDK on a device does.

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kiln;
+namespace StandIn;
 
 /// <summary>
 /// Settings of the desktop stand-in for the Android side: how its publisher SDK answers, the replies

@@ -33,7 +33,7 @@ public sealed class CoreConfigManager : TSingleton<CoreConfigManager>
     /// <summary>The persistent root, "/storage/", then "/coreconfig.txt": the doubled separator is part of the stored path.</summary>
     public void InitPath()
     {
-        CoreConfigPath = ABPlatform.GetPersistentRelativeUrl().Replace("file://", "") + "/storage/" + FileName;
+        CoreConfigPath = PersistentRoot.GetUrl().Replace("file://", "") + "/storage/" + FileName;
     }
 
     public void InitGlobalConfig()

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
+using Kiln;
 
-namespace Kiln;
+namespace StandIn;
 
 /// <summary>
 /// The desktop stand-in for the Android side: the player class with its current activity, the activity
