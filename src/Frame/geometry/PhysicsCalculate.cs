@@ -54,7 +54,7 @@ public sealed partial class PhysicsCalculate : TSingleton<PhysicsCalculate>
     internal Thread? BoxColliderThread => mBoxColliderThread;
 
     /// <summary>
-    /// Lets both workers run: clears the pending circle batch and the box queue and starts each worker that
+    /// Lets both workers run: clears the pending circle batch (and the batch lists given back for reuse) and the box queue and starts each worker that
     /// is not running. A worker told to stop but not yet gone keeps running instead.
     /// </summary>
     public void StartThread()
@@ -64,6 +64,7 @@ public sealed partial class PhysicsCalculate : TSingleton<PhysicsCalculate>
         lock (mCircleCheckLock)
         {
             mCircleCheckInfos.Clear();
+            sFreeCircleLists.Clear();
             // A worker decides to leave under this lock, so either it saw the flag cleared above or its
             // reference is already gone and a new worker starts here.
             if (mCircleThread == null)
