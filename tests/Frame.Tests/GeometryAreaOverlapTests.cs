@@ -109,68 +109,54 @@ public sealed class GeometryAreaOverlapTests
         Assert.Equal(new[] { 1, 2, 3 }, forward.CurrentAreas.Select(a => a.Order));
     }
 
-    [Fact]
-    public void OverlappingAreasOfOneOwnerShowOneMergedOutline()
+    public static TheoryData<string, float[], float[], float[], float[], float, float> TwoAreaCases => new()
+    {
+        // name; areas a and b as (uid, order, x0, z0, x1, z1); pieces expected visible and hidden as
+        // (area 0 for a or 1 for b, x0, z0, x1, z1); visible length of a and of b.
+        {
+            "one owner overlapping: one merged outline, whichever is lower",
+            new float[] { 7, 0, 0, 0, 4, 4 }, new float[] { 7, 1, 2, 2, 6, 6 },
+            new float[] { 0, 4, 0, 4, 2, 1, 4, 2, 6, 2 },
+            new float[] { 0, 4, 2, 4, 4, 0, 4, 4, 2, 4, 1, 2, 4, 2, 2, 1, 2, 2, 4, 2 },
+            12f, 12f
+        },
+        {
+            "another owner: the lower order cuts the higher and stays whole",
+            new float[] { 1, 5, 0, 0, 4, 4 }, new float[] { 2, 1, 2, 2, 6, 6 },
+            new float[] { 1, 2, 4, 2, 2, 1, 2, 2, 4, 2 },
+            new float[] { 0, 4, 2, 4, 4, 0, 4, 4, 2, 4 },
+            12f, 16f
+        },
+        {
+            "one owner sharing an edge: hidden on the higher order only",
+            new float[] { 1, 0, 0, 0, 10, 10 }, new float[] { 1, 1, 10, 0, 20, 10 },
+            new float[] { 0, 10, 0, 10, 10 },
+            new float[] { 1, 10, 10, 10, 0 },
+            40f, 30f
+        },
+        {
+            "one owner touching at a corner: nothing hidden",
+            new float[] { 1, 0, 0, 0, 2, 2 }, new float[] { 1, 1, 2, 2, 4, 4 },
+            new float[] { 0, 2, 0, 2, 2, 1, 2, 2, 4, 2 },
+            new float[0],
+            8f, 8f
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(TwoAreaCases))]
+    public void TwoAreas(string name, float[] a, float[] b, float[] visible, float[] hidden, float lengthA, float lengthB)
     {
         var algorithm = new AreaOverlapAlgorithm();
-        Add(algorithm, "a", 7, 0, 0, 0, 4, 4);
-        Add(algorithm, "b", 7, 1, 2, 2, 6, 6);
-        AreaOverlapAlgorithm.AreaAABB a = Area(algorithm, "a"), b = Area(algorithm, "b");
-
-        // Each one's border inside the other is hidden, whichever is of lower order.
-        Assert.False(HasVisible(a, P(4, 2), P(4, 4)));
-        Assert.False(HasVisible(a, P(4, 4), P(2, 4)));
-        Assert.False(HasVisible(b, P(2, 4), P(2, 2)));
-        Assert.False(HasVisible(b, P(2, 2), P(4, 2)));
-        Assert.True(HasVisible(a, P(4, 0), P(4, 2)));
-        Assert.True(HasVisible(b, P(4, 2), P(6, 2)));
-        Assert.Equal(24f, VisibleLength(algorithm), 3);
-    }
-
-    [Fact]
-    public void LowerOrderAreaOfAnotherOwnerCutsTheHigherOneAndStaysWhole()
-    {
-        var algorithm = new AreaOverlapAlgorithm();
-        Add(algorithm, "high", 1, 5, 0, 0, 4, 4);
-        Add(algorithm, "low", 2, 1, 2, 2, 6, 6);
-        AreaOverlapAlgorithm.AreaAABB high = Area(algorithm, "high"), low = Area(algorithm, "low");
-
-        Assert.Equal(16f, VisibleLength(low), 3);
-        Assert.True(HasVisible(low, P(2, 4), P(2, 2)));
-        Assert.False(HasVisible(high, P(4, 2), P(4, 4)));
-        Assert.False(HasVisible(high, P(4, 4), P(2, 4)));
-        Assert.Equal(12f, VisibleLength(high), 3);
-    }
-
-    [Fact]
-    public void SharedEdgeOfOneOwnerIsHiddenOnTheHigherOrderAreaOnly()
-    {
-        var algorithm = new AreaOverlapAlgorithm();
-        Add(algorithm, "low", 1, 0, 0, 0, 10, 10);
-        Add(algorithm, "high", 1, 1, 10, 0, 20, 10);
-        AreaOverlapAlgorithm.AreaAABB low = Area(algorithm, "low"), high = Area(algorithm, "high");
-
-        Assert.True(HasVisible(low, P(10, 0), P(10, 10)));
-        Assert.False(HasVisible(high, P(10, 10), P(10, 0)));
-        Assert.Equal(40f, VisibleLength(low), 3);
-        Assert.Equal(30f, VisibleLength(high), 3);
-    }
-
-    [Fact]
-    public void CollinearSidesOverlappingInPartCutEachOther()
-    {
-        // Same owner, bottom edges on one line, overlapping from x 4 to 6.
-        var algorithm = new AreaOverlapAlgorithm();
-        Add(algorithm, "a", 1, 0, 0, 0, 6, 4);
-        Add(algorithm, "b", 1, 1, 4, 0, 10, 2);
-        AreaOverlapAlgorithm.AreaAABB a = Area(algorithm, "a"), b = Area(algorithm, "b");
-
-        Assert.Contains(a.Sides[0].Points, p => Near(p, P(4, 0)));
-        Assert.Contains(b.Sides[0].Points, p => Near(p, P(6, 0)));
-        // b's part of the shared line lies on a's edge: hidden on b (edges count for a lower order), kept on a.
-        Assert.True(HasVisible(a, P(4, 0), P(6, 0)));
-        Assert.False(HasVisible(b, P(4, 0), P(6, 0)));
-        Assert.True(HasVisible(b, P(6, 0), P(10, 0)));
+        Add(algorithm, "a", (int)a[0], (int)a[1], a[2], a[3], a[4], a[5]);
+        Add(algorithm, "b", (int)b[0], (int)b[1], b[2], b[3], b[4], b[5]);
+        AreaOverlapAlgorithm.AreaAABB[] areas = { Area(algorithm, "a"), Area(algorithm, "b") };
+        for (int i = 0; i < visible.Length; i += 5)
+            Assert.True(HasVisible(areas[(int)visible[i]], P(visible[i + 1], visible[i + 2]), P(visible[i + 3], visible[i + 4])), $"{name}: visible piece {i / 5}");
+        for (int i = 0; i < hidden.Length; i += 5)
+            Assert.False(HasVisible(areas[(int)hidden[i]], P(hidden[i + 1], hidden[i + 2]), P(hidden[i + 3], hidden[i + 4])), $"{name}: hidden piece {i / 5}");
+        Assert.Equal(lengthA, VisibleLength(areas[0]), 3);
+        Assert.Equal(lengthB, VisibleLength(areas[1]), 3);
     }
 
     public static TheoryData<string, float[], float[], float[], float[]> CollinearCases => new()
@@ -235,15 +221,6 @@ public sealed class GeometryAreaOverlapTests
         Add(onTop, "inner", 2, 0, 2, 2, 5, 5);
         Assert.Equal(12f, VisibleLength(Area(onTop, "inner")), 3);
         Assert.Equal(40f, VisibleLength(Area(onTop, "outer")), 3);
-    }
-
-    [Fact]
-    public void TouchingAtACornerHidesNothing()
-    {
-        var algorithm = new AreaOverlapAlgorithm();
-        Add(algorithm, "a", 1, 0, 0, 0, 2, 2);
-        Add(algorithm, "b", 1, 1, 2, 2, 4, 4);
-        Assert.Equal(16f, VisibleLength(algorithm), 3);
     }
 
     [Fact]
