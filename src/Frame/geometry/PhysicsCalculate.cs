@@ -54,8 +54,9 @@ public sealed partial class PhysicsCalculate : TSingleton<PhysicsCalculate>
     internal Thread? BoxColliderThread => mBoxColliderThread;
 
     /// <summary>
-    /// Lets both workers run: clears the pending circle batch (and the batch lists given back for reuse) and the box queue and starts each worker that
-    /// is not running. A worker told to stop but not yet gone keeps running instead.
+    /// Lets both workers run: clears the pending circle batch (and the batch lists given back for reuse) and
+    /// the box queue, and starts each worker that is not running. A worker told to stop but not yet gone
+    /// keeps running instead.
     /// </summary>
     public void StartThread()
     {
