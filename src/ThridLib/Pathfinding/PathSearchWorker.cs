@@ -36,22 +36,6 @@ internal sealed class PathSearchWorker
         for (int i = 1; i < nodes.Count - 1; i++) mPoints.Add(graph.GetPosition(nodes[i]));
         Vector3 last = graph.GetNode(end) == endNode ? end : graph.GetPosition(endNode);
         if (nodes.Count > 1 || last != mPoints[0]) mPoints.Add(last);
-        Smooth(graph, mPoints, result.VectorPath);
-    }
-
-    /// <summary>Keeps the first and last point and each point the straight line from the previous corner cannot pass.</summary>
-    internal static void Smooth(INavGraph graph, List<Vector3> points, List<Vector3> corners)
-    {
-        corners.Clear();
-        if (points.Count == 0) return;
-        corners.Add(points[0]);
-        int anchor = 0;
-        for (int i = 2; i < points.Count; i++)
-        {
-            if (graph.IsClear(points[anchor], points[i])) continue;
-            corners.Add(points[i - 1]);
-            anchor = i - 1;
-        }
-        if (points.Count > 1) corners.Add(points[^1]);
+        PathSmoother.Smooth(graph, mPoints, result.VectorPath);
     }
 }
