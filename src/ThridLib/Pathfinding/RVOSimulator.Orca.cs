@@ -9,6 +9,19 @@ public sealed partial class RVOSimulator
 {
     private const float EPSILON = 1e-5f;
 
+    /// <summary>
+    /// A tiny per-agent, per-step offset of the preferred velocity (deterministic: a hash of the agent's slot and
+    /// the step number). Perfectly symmetric crowds otherwise settle into a standstill where every agent's
+    /// best velocity is zero.
+    /// </summary>
+    private Vector2 Jitter(RVOAgent agent)
+    {
+        uint h = (uint)agent.mIndex * 0x9E3779B1u ^ (uint)mStepCount * 0x85EBCA77u;
+        h ^= h >> 15; h *= 0x2C1B3C6Du; h ^= h >> 12; h *= 0x297A2D39u; h ^= h >> 15;
+        float angle = (h & 0xFFFF) * (2f * MathF.PI / 65536f);
+        return new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+    }
+
     private Vector2 ComputeNewVelocity(RVOAgent agent, float deltaTime)
     {
         Vector2 preferred = Vector2.Zero;
@@ -18,6 +31,8 @@ public sealed partial class RVOSimulator
             float distance = toTarget.Length();
             // No faster than reaches the target in this step, so an agent stops on its target instead of orbiting it.
             if (distance > 1e-6f) preferred = toTarget / distance * MathF.Min(agent.DesiredSpeed, distance / deltaTime);
+            // Only in company: a lone agent has no symmetry to break and goes straight.
+            if (agent.mNeighbourCount > 0) preferred += Jitter(agent) * (SymmetryBreaking * preferred.Length());
         }
         float maxSpeed = agent.MaxSpeed;
         RVOLine[] lines = agent.mLines;

@@ -30,6 +30,7 @@ public sealed partial class RVOSimulator
     private float mCellSize;
     private int mColumns, mRows;
     private Vector2 mGridMin;
+    private int mStepCount;
 
     public RVOSimulator(MovementPlane plane = MovementPlane.XZ) => Plane = plane;
 
@@ -56,6 +57,13 @@ public sealed partial class RVOSimulator
 
     /// <summary>Whether the engine steps this simulator each frame while it is <see cref="Active"/>.</summary>
     public bool AutoStep { get; set; } = true;
+
+    /// <summary>
+    /// Size, relative to the preferred speed, of the small deterministic wobble added to the preferred velocity
+    /// of agents with neighbours. Without it a perfectly symmetric crowd (units closing in on one point from
+    /// all sides) can freeze for good. 0 turns it off.
+    /// </summary>
+    public float SymmetryBreaking { get; set; } = 0.05f;
 
     public int AgentCount => mAgents.Count;
 
@@ -89,6 +97,7 @@ public sealed partial class RVOSimulator
     public void Step(float deltaTime)
     {
         if (!(deltaTime > 0f) || mAgents.Count == 0) return;
+        mStepCount++;
         BuildGrid();
         for (int i = 0; i < mAgents.Count; i++)
         {
