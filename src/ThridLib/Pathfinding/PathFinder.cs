@@ -91,6 +91,7 @@ public sealed class PathFinder : IDisposable
     internal static void PostFailure(PathResult result, string message)
     {
         result.Fail(message);
+        result.IsSearched = true;
         MainThreadContext.Instance.Post(sDeliver, result);
     }
 
@@ -131,6 +132,7 @@ public sealed class PathFinder : IDisposable
                 // A faulty graph must not kill the worker: the request fails and the next one runs.
                 result.Fail("the path search failed: " + e.Message);
             }
+            result.IsSearched = true;
             MainThreadContext.Instance.Post(sDeliver, result);
         }
     }

@@ -16,6 +16,7 @@ public sealed class PathResult
 
     private readonly List<object> mClaims = new(2);
     private volatile bool mCancelRequested;
+    private volatile bool mSearched;
 
     internal PathResult() { }
 
@@ -40,6 +41,13 @@ public sealed class PathResult
     public bool IsDone => State == PathState.Returned;
 
     internal bool IsCancelRequested => mCancelRequested;
+
+    /// <summary>True once the search is over and the result only waits for its delivery on the main thread (any thread may read it).</summary>
+    public bool IsSearched
+    {
+        get => mSearched;
+        internal set => mSearched = value;
+    }
 
     internal Action<PathResult>? Callback;
     internal Seeker? Owner;
@@ -87,6 +95,7 @@ public sealed class PathResult
         Owner = null;
         Graph = null;
         mCancelRequested = false;
+        mSearched = false;
     }
 
     internal void Fail(string message)
