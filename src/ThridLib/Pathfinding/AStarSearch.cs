@@ -6,7 +6,7 @@ namespace ThridLib.Pathfinding;
 /// search number instead of cleared), so a search allocates nothing once the buffers have grown to the
 /// graph. Not thread-safe: each worker thread owns its own instance.
 /// </summary>
-public sealed class AStarSearch
+public sealed partial class AStarSearch
 {
     private const int CANCEL_CHECK_INTERVAL = 512;
 
@@ -40,6 +40,7 @@ public sealed class AStarSearch
         PathCost = 0f;
         if (!graph.IsWalkable(start) || !graph.IsWalkable(goal)) return SearchOutcome.NoPath;
         Prepare(count, graph.MaxNeighbours);
+        if (graph is GridGraph grid) return SearchGrid(grid, start, goal, path, request);
         int stamp = mStamp;
         float[] g = mG;
         int[] parent = mParent, seen = mSeen, closed = mClosed;

@@ -50,6 +50,11 @@ public sealed class GridGraph : INavGraph
 
     public int NodeCount => mWalkable.Length;
 
+    /// <summary>The walkable flag of every cell, for the search's grid loop.</summary>
+    internal bool[] Cells => mWalkable;
+
+    internal float DiagonalCost => mDiagonalCost;
+
     public int MaxNeighbours => (int)Connection;
 
     public int ToNode(int x, int z) => z * Width + x;

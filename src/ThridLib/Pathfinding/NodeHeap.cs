@@ -2,15 +2,15 @@ namespace ThridLib.Pathfinding;
 
 /// <summary>
 /// The open list of the search: a binary min-heap of (node, f, g) entries keyed by f, ties going to the
-/// larger g (the entry nearer the goal). Entries are never updated in place: a cheaper route pushes a new
-/// entry and the search skips stale ones. The storage grows and is kept for the next search.
+/// larger g (the entry nearer the goal). Both go into one 64-bit key (the bits of a non-negative float
+/// order as the float does), so a comparison is one integer compare. Entries are never updated in place: a
+/// cheaper route pushes a new entry and the search skips stale ones. The storage grows and is kept.
 /// </summary>
 internal sealed class NodeHeap
 {
     private struct Entry
     {
-        public float F;
-        public float G;
+        public ulong Key;
         public int Node;
     }
 
@@ -24,36 +24,37 @@ internal sealed class NodeHeap
     public void Push(int node, float f, float g)
     {
         if (mCount == mItems.Length) Array.Resize(ref mItems, mItems.Length * 2);
+        ulong key = ((ulong)BitConverter.SingleToUInt32Bits(f) << 32) | (uint.MaxValue - BitConverter.SingleToUInt32Bits(g));
+        Entry[] items = mItems;
         int i = mCount++;
-        var e = new Entry { F = f, G = g, Node = node };
         while (i > 0)
         {
             int parent = (i - 1) >> 1;
-            if (!Less(e, mItems[parent])) break;
-            mItems[i] = mItems[parent];
+            if (items[parent].Key <= key) break;
+            items[i] = items[parent];
             i = parent;
         }
-        mItems[i] = e;
+        items[i] = new Entry { Key = key, Node = node };
     }
 
     public int Pop(out float g)
     {
-        Entry top = mItems[0];
-        Entry last = mItems[--mCount];
+        Entry[] items = mItems;
+        Entry top = items[0];
+        Entry last = items[--mCount];
+        int count = mCount;
         int i = 0;
-        int half = mCount >> 1;
-        while (i < half)
+        while (true)
         {
             int child = 2 * i + 1;
-            if (child + 1 < mCount && Less(mItems[child + 1], mItems[child])) child++;
-            if (!Less(mItems[child], last)) break;
-            mItems[i] = mItems[child];
+            if (child >= count) break;
+            if (child + 1 < count && items[child + 1].Key < items[child].Key) child++;
+            if (items[child].Key >= last.Key) break;
+            items[i] = items[child];
             i = child;
         }
-        if (mCount > 0) mItems[i] = last;
-        g = top.G;
+        if (count > 0) items[i] = last;
+        g = BitConverter.UInt32BitsToSingle(uint.MaxValue - (uint)top.Key);
         return top.Node;
     }
-
-    private static bool Less(in Entry a, in Entry b) => a.F < b.F || (a.F == b.F && a.G > b.G);
 }

@@ -16,6 +16,7 @@ public sealed class PathFinder : IDisposable
     public const int MAX_WORKERS = 16;
 
     private static readonly SendOrPostCallback sDeliver = Deliver;
+    private static readonly object sPostGate = new();
 
     private readonly Queue<PathResult> mQueue = new();
     private readonly object mGate = new();
@@ -91,8 +92,7 @@ public sealed class PathFinder : IDisposable
     internal static void PostFailure(PathResult result, string message)
     {
         result.Fail(message);
-        result.IsSearched = true;
-        MainThreadContext.Instance.Post(sDeliver, result);
+        Post(result);
     }
 
     /// <summary>Stops the workers; requests still waiting complete with an error.</summary>
@@ -132,14 +132,27 @@ public sealed class PathFinder : IDisposable
                 // A faulty graph must not kill the worker: the request fails and the next one runs.
                 result.Fail("the path search failed: " + e.Message);
             }
-            result.IsSearched = true;
+            Post(result);
+        }
+    }
+
+    /// <summary>
+    /// Hands the result to the main thread and marks it searched. Both happen under one lock that delivery
+    /// takes first, so "searched" always means "posted" and the mark cannot land on a result already recycled.
+    /// </summary>
+    private static void Post(PathResult result)
+    {
+        lock (sPostGate)
+        {
             MainThreadContext.Instance.Post(sDeliver, result);
+            result.IsSearched = true;
         }
     }
 
     private static void Deliver(object? state)
     {
         var result = (PathResult)state!;
+        lock (sPostGate) { }   // the poster has finished with it
         if (result.IsCancelRequested)
         {
             PathResultPool.Return(result);

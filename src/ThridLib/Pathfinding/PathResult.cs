@@ -42,7 +42,7 @@ public sealed class PathResult
 
     internal bool IsCancelRequested => mCancelRequested;
 
-    /// <summary>True once the search is over and the result only waits for its delivery on the main thread (any thread may read it).</summary>
+    /// <summary>True once the search is over and the result is on its way to the main thread, where the next frame delivers it (any thread may read it).</summary>
     public bool IsSearched
     {
         get => mSearched;

@@ -19,11 +19,37 @@ public class PathfindingSearchTests
         _ => PathfindingGridOracle.RandomGrid(seed, 40, 30, 0.4, connection),
     };
 
+    public static TheoryData<string, int, bool> GridsBothWays()
+    {
+        var data = new TheoryData<string, int, bool>();
+        foreach (var row in Grids)
+        {
+            data.Add((string)row[0], (int)row[1], false);
+            data.Add((string)row[0], (int)row[1], true);
+        }
+        return data;
+    }
+
+    /// <summary>The grid seen only through the graph interface, so the search takes its general loop instead of its grid loop.</summary>
+    private sealed class OpaqueGraph(GridGraph grid) : INavGraph
+    {
+        public int NodeCount => grid.NodeCount;
+        public int MaxNeighbours => grid.MaxNeighbours;
+        public bool IsWalkable(int node) => grid.IsWalkable(node);
+        public Vector3 GetPosition(int node) => grid.GetPosition(node);
+        public int GetNode(Vector3 position) => grid.GetNode(position);
+        public int GetNearestWalkable(Vector3 position) => grid.GetNearestWalkable(position);
+        public int GetNeighbours(int node, Span<int> neighbours, Span<float> costs) => grid.GetNeighbours(node, neighbours, costs);
+        public float Heuristic(int from, int to) => grid.Heuristic(from, to);
+        public bool IsClear(Vector3 from, Vector3 to) => grid.IsClear(from, to);
+    }
+
     [Theory]
-    [MemberData(nameof(Grids))]
-    public void FourWaySearchMatchesBreadthFirstStepCounts(string kind, int seed)
+    [MemberData(nameof(GridsBothWays))]
+    public void FourWaySearchMatchesBreadthFirstStepCounts(string kind, int seed, bool opaque)
     {
         GridGraph grid = Build(kind, seed, GridConnection.Four);
+        INavGraph searched = opaque ? new OpaqueGraph(grid) : grid;
         var rng = new Random(seed * 31);
         var search = new AStarSearch();
         var path = new List<int>();
@@ -32,7 +58,7 @@ public class PathfindingSearchTests
         {
             int start = RandomWalkable(grid, rng), goal = RandomWalkable(grid, rng);
             int[] steps = PathfindingGridOracle.BreadthFirstSteps(grid, start);
-            SearchOutcome outcome = search.Search(grid, start, goal, path);
+            SearchOutcome outcome = search.Search(searched, start, goal, path);
             if (steps[goal] < 0)
             {
                 Assert.Equal(SearchOutcome.NoPath, outcome);
@@ -51,10 +77,11 @@ public class PathfindingSearchTests
     }
 
     [Theory]
-    [MemberData(nameof(Grids))]
-    public void EightWaySearchMatchesExhaustiveRelaxation(string kind, int seed)
+    [MemberData(nameof(GridsBothWays))]
+    public void EightWaySearchMatchesExhaustiveRelaxation(string kind, int seed, bool opaque)
     {
         GridGraph grid = Build(kind, seed, GridConnection.Eight);
+        INavGraph searched = opaque ? new OpaqueGraph(grid) : grid;
         var rng = new Random(seed * 17);
         var search = new AStarSearch();
         var path = new List<int>();
@@ -62,7 +89,7 @@ public class PathfindingSearchTests
         {
             int start = RandomWalkable(grid, rng), goal = RandomWalkable(grid, rng);
             double[] cost = PathfindingGridOracle.RelaxedCosts(grid, start);
-            SearchOutcome outcome = search.Search(grid, start, goal, path);
+            SearchOutcome outcome = search.Search(searched, start, goal, path);
             if (double.IsPositiveInfinity(cost[goal]))
             {
                 Assert.Equal(SearchOutcome.NoPath, outcome);
