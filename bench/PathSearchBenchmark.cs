@@ -60,24 +60,17 @@ public class PathSearchBenchmark
     }
 
     [Benchmark(OperationsPerInvoke = PAIRS, Description = "A*, 4-way")]
-    public int AStarFour()
-    {
-        int sum = 0;
-        foreach ((int s, int g) in mPairs)
-        {
-            mSearch.Search(mFour, s, g, mNodes);
-            sum += mNodes.Count;
-        }
-        return sum;
-    }
+    public int AStarFour() => SearchAll(mFour);
 
     [Benchmark(OperationsPerInvoke = PAIRS, Description = "A*, 8-way")]
-    public int AStarEight()
+    public int AStarEight() => SearchAll(mEight);
+
+    private int SearchAll(GridGraph grid)
     {
         int sum = 0;
         foreach ((int s, int g) in mPairs)
         {
-            mSearch.Search(mEight, s, g, mNodes);
+            mSearch.Search(grid, s, g, mNodes);
             sum += mNodes.Count;
         }
         return sum;

@@ -18,24 +18,11 @@ public sealed partial class AStarSearch
         int[] parent = mParent, seen = mSeen, closed = mClosed;
         NodeHeap open = mOpen;
 
-        open.Clear();
-        g[start] = 0f;
-        parent[start] = -1;
-        seen[start] = stamp;
-        open.Push(start, Estimate(start % width, start / width, goalX, goalZ, side, diagonal, eight), 0f);
-        while (open.Count > 0)
+        Open(start, Estimate(start % width, start / width, goalX, goalZ, side, diagonal, eight));
+        for (int node; (node = NextOpen()) >= 0;)
         {
-            int node = open.Pop(out float gAtPush);
-            if (closed[node] == stamp || gAtPush > g[node]) continue;
-            if (node == goal)
-            {
-                PathCost = g[goal];
-                for (int n = goal; n >= 0; n = parent[n]) path.Add(n);
-                path.Reverse();
-                return SearchOutcome.Found;
-            }
-            closed[node] = stamp;
-            if (++ExpandedCount % CANCEL_CHECK_INTERVAL == 0 && request != null && request.IsCancelRequested) return SearchOutcome.Cancelled;
+            if (node == goal) return Finish(goal, path);
+            if (!Close(node, request)) return SearchOutcome.Cancelled;
             int x = node % width, z = node / width;
             float gNode = g[node];
             bool left = x > 0 && walk[node - 1];

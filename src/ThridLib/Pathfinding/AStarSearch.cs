@@ -47,24 +47,11 @@ public sealed partial class AStarSearch
         Span<int> neighbours = mNeighbours;
         Span<float> costs = mCosts;
 
-        mOpen.Clear();
-        g[start] = 0f;
-        parent[start] = -1;
-        seen[start] = stamp;
-        mOpen.Push(start, graph.Heuristic(start, goal), 0f);
-        while (mOpen.Count > 0)
+        Open(start, graph.Heuristic(start, goal));
+        for (int node; (node = NextOpen()) >= 0;)
         {
-            int node = mOpen.Pop(out float gAtPush);
-            if (closed[node] == stamp || gAtPush > g[node]) continue;
-            if (node == goal)
-            {
-                PathCost = g[goal];
-                for (int n = goal; n >= 0; n = parent[n]) path.Add(n);
-                path.Reverse();
-                return SearchOutcome.Found;
-            }
-            closed[node] = stamp;
-            if (++ExpandedCount % CANCEL_CHECK_INTERVAL == 0 && request != null && request.IsCancelRequested) return SearchOutcome.Cancelled;
+            if (node == goal) return Finish(goal, path);
+            if (!Close(node, request)) return SearchOutcome.Cancelled;
             float gNode = g[node];
             int links = graph.GetNeighbours(node, neighbours, costs);
             for (int i = 0; i < links; i++)
@@ -80,6 +67,41 @@ public sealed partial class AStarSearch
             }
         }
         return SearchOutcome.NoPath;
+    }
+
+    private void Open(int start, float estimate)
+    {
+        mOpen.Clear();
+        mG[start] = 0f;
+        mParent[start] = -1;
+        mSeen[start] = mStamp;
+        mOpen.Push(start, estimate, 0f);
+    }
+
+    /// <summary>The open node with the least estimate, skipping closed and stale entries; −1 when none is left.</summary>
+    private int NextOpen()
+    {
+        while (mOpen.Count > 0)
+        {
+            int node = mOpen.Pop(out float gAtPush);
+            if (mClosed[node] != mStamp && gAtPush <= mG[node]) return node;
+        }
+        return -1;
+    }
+
+    /// <summary>Marks the node expanded; false when the request has been cancelled meanwhile (checked now and then).</summary>
+    private bool Close(int node, PathResult? request)
+    {
+        mClosed[node] = mStamp;
+        return ++ExpandedCount % CANCEL_CHECK_INTERVAL != 0 || request == null || !request.IsCancelRequested;
+    }
+
+    private SearchOutcome Finish(int goal, List<int> path)
+    {
+        PathCost = mG[goal];
+        for (int n = goal; n >= 0; n = mParent[n]) path.Add(n);
+        path.Reverse();
+        return SearchOutcome.Found;
     }
 
     private void Prepare(int count, int maxNeighbours)
