@@ -58,6 +58,16 @@ public sealed class RVOAgent
     /// <summary>At most this many nearest agents are considered.</summary>
     public int MaxNeighbours { get; set; } = 10;
 
+    /// <summary>How many agents the last step considered for this one (its nearest, up to <see cref="MaxNeighbours"/>).</summary>
+    public int NeighbourCount => mNeighbourCount;
+
+    /// <summary>Slot in the simulator (see <see cref="RVOSimulator.GetAgent"/>) of the <paramref name="i"/>-th nearest neighbour of the last step.</summary>
+    public int GetNeighbourIndex(int i)
+    {
+        if ((uint)i >= (uint)mNeighbourCount) throw new ArgumentOutOfRangeException(nameof(i), i, "the agent has " + mNeighbourCount + " neighbours");
+        return mNeighbours[i];
+    }
+
     /// <summary>Moves toward <paramref name="target"/> at <paramref name="speed"/>, never faster than <paramref name="maxSpeed"/>.</summary>
     public void SetTarget(Vector2 target, float speed, float maxSpeed)
     {

@@ -27,7 +27,9 @@ public sealed partial class RVOSimulator
     private int[] mCellStart = Array.Empty<int>();
     private int[] mCellOfAgent = Array.Empty<int>();
     private int[] mSorted = Array.Empty<int>();
+    private Vector2[] mSortedPosition = Array.Empty<Vector2>();   // positions in mSorted's order, read contiguously by the neighbour scan
     private float mCellSize;
+    private int mRing;   // rings of cells round an agent's own that its look can reach
     private int mColumns, mRows;
     private Vector2 mGridMin;
     private int mStepCount;
@@ -141,13 +143,15 @@ public sealed partial class RVOSimulator
             // A non-finite position would make the grid meaningless: put everyone in one cell.
             min = max = Vector2.Zero;
         }
-        // Cells as wide as the farthest look, so each agent needs only its own and the eight cells around it;
-        // coarser when the agents are spread thin, to keep the cell count near the agent count.
-        float cell = MathF.Max(reach, 1e-3f);
+        // Cells half as wide as the farthest look, so each agent needs at most the 5 × 5 cells around it (and
+        // skips those beyond its nearest neighbours); coarser when the agents are spread thin, to keep the
+        // cell count near the agent count.
+        float cell = MathF.Max(reach * 0.5f, 1e-3f);
         Vector2 span = max - min;
         int limit = Math.Max(64, 4 * n);
         while ((long)((int)(span.X / cell) + 1) * ((int)(span.Y / cell) + 1) > limit) cell *= 2f;
         mCellSize = cell;
+        mRing = cell * 2f <= reach * 1.0001f ? 2 : 1;
         mGridMin = min;
         mColumns = (int)(span.X / cell) + 1;
         mRows = (int)(span.Y / cell) + 1;
@@ -157,6 +161,7 @@ public sealed partial class RVOSimulator
         {
             mCellOfAgent = new int[Math.Max(n, mCellOfAgent.Length * 2)];
             mSorted = new int[mCellOfAgent.Length];
+            mSortedPosition = new Vector2[mCellOfAgent.Length];
         }
         Array.Clear(mCellStart, 0, cells + 1);
         for (int i = 0; i < n; i++)
@@ -167,7 +172,12 @@ public sealed partial class RVOSimulator
         }
         for (int c = 0; c < cells; c++) mCellStart[c + 1] += mCellStart[c];
         // Counting sort: agents of cell c end up at mSorted[mCellStart[c] .. mCellStart[c + 1]).
-        for (int i = 0; i < n; i++) mSorted[mCellStart[mCellOfAgent[i]]++] = i;
+        for (int i = 0; i < n; i++)
+        {
+            int slot = mCellStart[mCellOfAgent[i]]++;
+            mSorted[slot] = i;
+            mSortedPosition[slot] = mAgents[i].Position;
+        }
         for (int c = cells; c > 0; c--) mCellStart[c] = mCellStart[c - 1];
         mCellStart[0] = 0;
     }
@@ -191,21 +201,40 @@ public sealed partial class RVOSimulator
         agent.mNeighbourCount = 0;
         if (max == 0) return;
         float rangeSq = agent.NeighbourDistance * agent.NeighbourDistance;
-        int home = mCellOfAgent[agent.mIndex];
+        int self = agent.mIndex;
+        Vector2 here = agent.Position;
+        Vector2[] positions = mSortedPosition;
+        int home = mCellOfAgent[self];
         int hx = home % mColumns, hy = home / mColumns;
-        for (int y = Math.Max(0, hy - 1); y <= Math.Min(mRows - 1, hy + 1); y++)
+        // The agent's own cell first: it usually fills the list, and then the range shrinks to the farthest kept
+        // neighbour and most cells around can be skipped by their distance alone.
+        ScanCell(agent, home, here, positions, self, max, ref rangeSq);
+        for (int y = Math.Max(0, hy - mRing); y <= Math.Min(mRows - 1, hy + mRing); y++)
         {
-            for (int x = Math.Max(0, hx - 1); x <= Math.Min(mColumns - 1, hx + 1); x++)
+            float dy = DistanceToRange(here.Y, mGridMin.Y + y * mCellSize, mCellSize);
+            for (int x = Math.Max(0, hx - mRing); x <= Math.Min(mColumns - 1, hx + mRing); x++)
             {
-                int c = y * mColumns + x;
-                for (int k = mCellStart[c]; k < mCellStart[c + 1]; k++)
-                {
-                    int j = mSorted[k];
-                    if (j == agent.mIndex) continue;
-                    float distSq = Vector2.DistanceSquared(agent.Position, mAgents[j].Position);
-                    if (distSq < rangeSq) InsertNeighbour(agent, j, distSq, max);
-                }
+                if (x == hx && y == hy) continue;
+                float dx = DistanceToRange(here.X, mGridMin.X + x * mCellSize, mCellSize);
+                if (dx * dx + dy * dy >= rangeSq) continue;
+                ScanCell(agent, y * mColumns + x, here, positions, self, max, ref rangeSq);
             }
+        }
+    }
+
+    private static float DistanceToRange(float v, float start, float size) => v < start ? start - v : v > start + size ? v - start - size : 0f;
+
+    private void ScanCell(RVOAgent agent, int cell, Vector2 here, Vector2[] positions, int self, int max, ref float rangeSq)
+    {
+        for (int k = mCellStart[cell], end = mCellStart[cell + 1]; k < end; k++)
+        {
+            float distSq = Vector2.DistanceSquared(here, positions[k]);
+            if (distSq >= rangeSq) continue;
+            int j = mSorted[k];
+            if (j == self) continue;
+            InsertNeighbour(agent, j, distSq, max);
+            // Once the list is full only nearer agents can enter it.
+            if (agent.mNeighbourCount == max) rangeSq = agent.mNeighbourDistSq[max - 1];
         }
     }
 

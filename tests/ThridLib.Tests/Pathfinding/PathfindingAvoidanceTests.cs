@@ -41,6 +41,33 @@ public class PathfindingAvoidanceTests
         Assert.True(steps * dt > 2f * circle / speed, "nobody can cross faster than the straight line");
     }
 
+    [Theory]
+    [InlineData(1, 300, 20f)]     // a crowd: the own cell fills the list
+    [InlineData(2, 300, 400f)]    // spread thin: coarser cells
+    [InlineData(3, 40, 6f)]       // fewer agents than some lists allow
+    public void NeighbourSearchFindsTheNearestWithinReach(int seed, int count, float area)
+    {
+        var rng = new Random(seed);
+        var sim = new RVOSimulator();
+        for (int i = 0; i < count; i++)
+        {
+            RVOAgent a = sim.AddAgent(new Vector2((float)rng.NextDouble() * area, (float)rng.NextDouble() * area));
+            a.NeighbourDistance = 1f + (float)rng.NextDouble() * 9f;
+            a.MaxNeighbours = 1 + rng.Next(15);
+        }
+        sim.Step(0.1f);
+        for (int i = 0; i < count; i++)
+        {
+            RVOAgent a = sim.GetAgent(i);
+            int[] expected = Enumerable.Range(0, count)
+                .Where(j => j != i && Vector2.Distance(a.Position, sim.GetAgent(j).Position) < a.NeighbourDistance)
+                .OrderBy(j => Vector2.DistanceSquared(a.Position, sim.GetAgent(j).Position))
+                .Take(a.MaxNeighbours).ToArray();
+            int[] found = Enumerable.Range(0, a.NeighbourCount).Select(a.GetNeighbourIndex).ToArray();
+            Assert.Equal(expected, found);
+        }
+    }
+
     [Fact]
     public void LockedAgentStaysAndTheOtherGoesRoundIt()
     {
