@@ -44,6 +44,7 @@ public class PathfindingAvoidanceTests
     [Theory]
     [InlineData(1, 300, 20f)]     // a crowd: the own cell fills the list
     [InlineData(2, 300, 400f)]    // spread thin: coarser cells
+    [InlineData(4, 300, 150f)]    // sparse lists on fine cells: neighbours two cells away count
     [InlineData(3, 40, 6f)]       // fewer agents than some lists allow
     public void NeighbourSearchFindsTheNearestWithinReach(int seed, int count, float area)
     {
