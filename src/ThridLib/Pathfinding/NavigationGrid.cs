@@ -12,14 +12,24 @@ namespace ThridLib.Pathfinding;
 /// </summary>
 public sealed class NavigationGrid : Behaviour
 {
-    public int Width { get; set; } = 64;
-    public int Depth { get; set; } = 64;
-    public float CellSize { get; set; } = 0.5f;
-    public Vector3 Center { get; set; }
-    public float ObstaclePadding { get; set; } = 0.5f;
-    public int ObstacleMask { get; set; } = Physics.AllLayers;
-    public GridConnection Connection { get; set; } = GridConnection.Eight;
-    public int WorkerCount { get; set; } = 2;
+    // Settings are serialized fields, so a scene sets them.
+    [SerializeField] private int mWidth = 64;
+    [SerializeField] private int mDepth = 64;
+    [SerializeField] private float mCellSize = 0.5f;
+    [SerializeField] private Vector3 mCenter;
+    [SerializeField] private float mObstaclePadding = 0.5f;
+    [SerializeField] private int mObstacleMask = Physics.AllLayers;
+    [SerializeField] private GridConnection mConnection = GridConnection.Eight;
+    [SerializeField] private int mWorkerCount = 2;
+
+    public int Width { get => mWidth; set => mWidth = value; }
+    public int Depth { get => mDepth; set => mDepth = value; }
+    public float CellSize { get => mCellSize; set => mCellSize = value; }
+    public Vector3 Center { get => mCenter; set => mCenter = value; }
+    public float ObstaclePadding { get => mObstaclePadding; set => mObstaclePadding = value; }
+    public int ObstacleMask { get => mObstacleMask; set => mObstacleMask = value; }
+    public GridConnection Connection { get => mConnection; set => mConnection = value; }
+    public int WorkerCount { get => mWorkerCount; set => mWorkerCount = value; }
 
     public GridGraph? Graph { get; private set; }
     public PathFinder? Finder { get; private set; }

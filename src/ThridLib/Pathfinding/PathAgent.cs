@@ -23,7 +23,19 @@ public sealed class PathAgent : Behaviour
     private float mSinceRepath = float.PositiveInfinity;
     private Vector3 mSearchedDestination = new(float.NaN);
     private Vector3 mFallVelocity;
-    private float mRadius = 0.5f;
+    // Settings are serialized fields, so scenes and templates set them and copies keep them.
+    [SerializeField] private float mRadius = 0.5f;
+    [SerializeField] private float mMaxSpeed = 1f;
+    [SerializeField] private bool mCanMove = true;
+    [SerializeField] private Vector3 mGravity = new(0f, -9.81f, 0f);
+    [SerializeField] private int mGroundMask = Physics.DefaultRaycastLayers;
+    [SerializeField] private OrientationMode mOrientation = OrientationMode.ZAxisForward;
+    [SerializeField] private bool mEnableRotation = true;
+    [SerializeField] private float mRotationSpeed = 360f;
+    [SerializeField] private AutoRepathPolicy mAutoRepath = new();
+    [SerializeField] private float mPickNextWaypointDistance = 1f;
+    [SerializeField] private float mSlowdownDistance = 0.6f;
+    [SerializeField] private float mEndReachedDistance = 0.2f;
 
     /// <summary>Where to go; a non-finite value (the default) means nowhere.</summary>
     public Vector3 Destination { get; set; } = new(float.PositiveInfinity);
@@ -39,30 +51,30 @@ public sealed class PathAgent : Behaviour
         }
     }
 
-    public float MaxSpeed { get; set; } = 1f;
+    public float MaxSpeed { get => mMaxSpeed; set => mMaxSpeed = value; }
 
     /// <summary>When false the unit stays where it is (it still searches paths).</summary>
-    public bool CanMove { get; set; } = true;
+    public bool CanMove { get => mCanMove; set => mCanMove = value; }
 
     /// <summary>Acceleration of falling; zero keeps the unit at its height. The fall stops on colliders of <see cref="GroundMask"/>.</summary>
-    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    public Vector3 Gravity { get => mGravity; set => mGravity = value; }
 
-    public int GroundMask { get; set; } = Physics.DefaultRaycastLayers;
+    public int GroundMask { get => mGroundMask; set => mGroundMask = value; }
 
-    public OrientationMode Orientation { get; set; } = OrientationMode.ZAxisForward;
+    public OrientationMode Orientation { get => mOrientation; set => mOrientation = value; }
 
-    public bool EnableRotation { get; set; } = true;
+    public bool EnableRotation { get => mEnableRotation; set => mEnableRotation = value; }
 
     /// <summary>Degrees per second the unit turns at most.</summary>
-    public float RotationSpeed { get; set; } = 360f;
+    public float RotationSpeed { get => mRotationSpeed; set => mRotationSpeed = value; }
 
-    public AutoRepathPolicy AutoRepath { get; } = new();
+    public AutoRepathPolicy AutoRepath => mAutoRepath;
 
-    public float PickNextWaypointDistance { get; set; } = 1f;
+    public float PickNextWaypointDistance { get => mPickNextWaypointDistance; set => mPickNextWaypointDistance = value; }
 
-    public float SlowdownDistance { get; set; } = 0.6f;
+    public float SlowdownDistance { get => mSlowdownDistance; set => mSlowdownDistance = value; }
 
-    public float EndReachedDistance { get; set; } = 0.2f;
+    public float EndReachedDistance { get => mEndReachedDistance; set => mEndReachedDistance = value; }
 
     /// <summary>True once the unit is within <see cref="EndReachedDistance"/> of its path's end.</summary>
     public bool ReachedEndOfPath { get; private set; }

@@ -14,11 +14,12 @@ public sealed class RVOController : Behaviour
 {
     private RVOAgent? mAgent;
     private RVOSimulator? mJoined;
-    private float mRadius = 0.5f;
-    private bool mLocked;
-    private float mTimeHorizon = 2f;
-    private float mNeighbourDistance = 10f;
-    private int mMaxNeighbours = 10;
+    // Settings are serialized fields, so scenes and templates set them and copies keep them.
+    [SerializeField] private float mRadius = 0.5f;
+    [SerializeField] private bool mLocked;
+    [SerializeField] private float mTimeHorizon = 2f;
+    [SerializeField] private float mNeighbourDistance = 10f;
+    [SerializeField] private int mMaxNeighbours = 10;
     private Vector3 mTarget;
     private float mSpeed, mMaxSpeed;
     private bool mHasTarget;

@@ -180,4 +180,28 @@ public sealed class PathfindingAgentTests : IDisposable
         Assert.Equal(1, RVOSimulator.Active.AgentCount);
         Assert.True(RVOSimulator.Active.GetAgent(0).Locked, "settings survive re-enabling");
     }
+
+    [Fact]
+    public void CopiesOfAUnitKeepItsSettings()
+    {
+        PathAgent original = Unit("Template", new Vector3(1f, 0f, 2f));
+        var controller = original.GetComponent<RVOController>()!;
+        original.Radius = 0.8f;   // the agent's radius is the controller's
+        Assert.Equal(0.8f, controller.Radius);
+        controller.Locked = true;
+        controller.MaxNeighbours = 6;
+        original.MaxSpeed = 4.5f;
+        original.Orientation = OrientationMode.YAxisForward;
+        original.AutoRepath.Mode = AutoRepathMode.Dynamic;
+        original.AutoRepath.Period = 2f;
+        SceneObject copy = EngineObject.Instantiate(original.SceneObject);
+        PathAgent agent = copy.GetComponent<PathAgent>()!;
+        RVOController copied = copy.GetComponent<RVOController>()!;
+        Assert.Equal((0.8f, true, 6), (copied.Radius, copied.Locked, copied.MaxNeighbours));
+        Assert.Equal((4.5f, OrientationMode.YAxisForward, Vector3.Zero), (agent.MaxSpeed, agent.Orientation, agent.Gravity));
+        Assert.Equal((AutoRepathMode.Dynamic, 2f), (agent.AutoRepath.Mode, agent.AutoRepath.Period));
+        Assert.NotSame(original.AutoRepath, agent.AutoRepath);
+        Assert.NotSame(controller.Agent, copied.Agent);
+        Assert.Equal(2, RVOSimulator.Active!.AgentCount);
+    }
 }
