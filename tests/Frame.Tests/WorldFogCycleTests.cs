@@ -225,6 +225,14 @@ public class WorldFogCycleTests
         effect.Initialize();
         Assert.False(effect.isInitialized);
         effect.zSize = 16;
+        effect.texWidth = FOWMaskTexture.MAX_SIDE + 1; // too large a mask: refused with an error, not a crash
+        using (var log = new LogCapture())
+        {
+            effect.Initialize();
+            Assert.False(effect.isInitialized);
+            Assert.Single(log.Texts(LogType.Error));
+        }
+        effect.texWidth = 16;
         effect.Initialize();
         Assert.True(effect.isInitialized);
         engine.Step(3);

@@ -1,4 +1,3 @@
-using System.Collections;
 using Kiln;
 
 namespace Frame;
@@ -21,8 +20,12 @@ public sealed class FOWMaskTexture
         EndUpdate = 2,
     }
 
+    /// <summary>Largest mask side in cells (one texel per cell).</summary>
+    public const int MAX_SIDE = 4096;
+
     private Texture2D? m_MaskTexture;
-    private BitArray? m_MaskCache;
+    /// <summary>One bit per cell, 64 cells a word.</summary>
+    private ulong[]? m_MaskCache;
     private Color[]? m_ColorBuffer;
     private UpdateMark m_UpdateMark = UpdateMark.None;
     private readonly int m_Width;
@@ -30,10 +33,11 @@ public sealed class FOWMaskTexture
 
     public FOWMaskTexture(int width, int height)
     {
-        if (width < 1 || height < 1) throw new ArgumentOutOfRangeException(nameof(width), "mask size must be positive (" + width + "x" + height + ")");
+        if (width < 1 || height < 1 || width > MAX_SIDE || height > MAX_SIDE)
+            throw new ArgumentOutOfRangeException(nameof(width), "mask size must be 1.." + MAX_SIDE + " a side (" + width + "x" + height + ")");
         m_Width = width;
         m_Height = height;
-        m_MaskCache = new BitArray(width * height);
+        m_MaskCache = new ulong[(width * height + 63) >> 6];
         m_ColorBuffer = new Color[width * height];
     }
 
@@ -53,7 +57,8 @@ public sealed class FOWMaskTexture
     public void SetAsVisible(int x, int y)
     {
         if (m_MaskCache == null || (uint)x >= (uint)m_Width || (uint)y >= (uint)m_Height) return;
-        m_MaskCache.Set(y * m_Width + x, true);
+        int i = y * m_Width + x;
+        m_MaskCache[i >> 6] |= 1UL << (i & 63);
         m_UpdateMark = UpdateMark.Changed;
     }
 
@@ -65,22 +70,18 @@ public sealed class FOWMaskTexture
             m_UpdateMark = UpdateMark.EndUpdate;
             return;
         }
-        for (int x = 0; x < m_Width; x++)
+        // Cells are independent, so they are walked in memory order.
+        ulong[] cache = m_MaskCache;
+        Color[] colors = m_ColorBuffer;
+        for (int i = 0; i < colors.Length; i++)
         {
-            for (int y = 0; y < m_Height; y++)
-            {
-                int i = y * m_Width + x;
-                ref Color c = ref m_ColorBuffer[i];
-                c.R = Math.Clamp(c.R + c.G, 0f, 1f);
-                c.B = c.G;
-                if (m_MaskCache.Get(i))
-                {
-                    c.G = 1f;
-                    m_MaskCache.Set(i, false);
-                }
-                else c.G = 0f;
-            }
+            ref Color c = ref colors[i];
+            float green = c.G;
+            c.R = Math.Clamp(c.R + green, 0f, 1f);
+            c.B = green;
+            c.G = (cache[i >> 6] & (1UL << (i & 63))) != 0 ? 1f : 0f;
         }
+        Array.Clear(cache);
     }
 
     /// <summary>Uploads the colours when the last calculation changed them; false when there was nothing to refresh.</summary>

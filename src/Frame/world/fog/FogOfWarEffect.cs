@@ -105,6 +105,11 @@ public sealed class FogOfWarEffect : Behaviour
         // A rebuild starts from a fresh mask: the old one's texture goes, and no calculation is pending.
         ReleaseMap();
         if (!(m_XSize > 0f) || !(m_ZSize > 0f) || m_TexWidth < 1 || m_TexHeight < 1) return false;
+        if (m_TexWidth > FOWMaskTexture.MAX_SIDE || m_TexHeight > FOWMaskTexture.MAX_SIDE)
+        {
+            Debug.LogError("fog of war: " + m_TexWidth + " x " + m_TexHeight + " cells is more than " + FOWMaskTexture.MAX_SIDE + " a side");
+            return false;
+        }
         m_DeltaX = m_XSize / m_TexWidth;
         m_DeltaZ = m_ZSize / m_TexHeight;
         m_InvDeltaX = 1f / m_DeltaX;
