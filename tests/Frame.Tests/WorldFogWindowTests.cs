@@ -12,6 +12,7 @@ namespace Frame.Tests;
 public class WorldFogWindowTests : IClassFixture<WorldFogWindowTests.WindowRun>
 {
     private const string ChildFolderVariable = "FRAME_FOG_WINDOW_FOLDER";
+    private const string SeenFile = "fog-seen.png", ExploredFile = "fog-explored.png";
     private const int Width = 640, Height = 400;
     private const int MoveFrame = 45, Frames = 90;
     private const float Radius = 11f;
@@ -31,49 +32,17 @@ public class WorldFogWindowTests : IClassFixture<WorldFogWindowTests.WindowRun>
 
         public WindowRun()
         {
-            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ChildFolderVariable)))
-            {
-                Problem = "inside the window child process";
-                return;
-            }
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            {
-                Problem = "the window tests need a display (./test.sh starts Xvfb)";
-                return;
-            }
-            string folder = Path.Combine(Path.GetTempPath(), "fog-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(folder);
-            string seen = Path.Combine(folder, "fog-seen.png"), explored = Path.Combine(folder, "fog-explored.png");
-            try
-            {
-                string log = WindowChildProcess.Run(typeof(WorldFogWindowTests).Assembly.Location, typeof(WorldFogWindowTests).FullName + "." + nameof(WindowChild),
-                    ChildFolderVariable, folder, () => File.Exists(seen) && File.Exists(explored));
-                if (!File.Exists(seen) || !File.Exists(explored))
-                {
-                    Problem = "the window run produced no pictures:\n" + log;
-                    return;
-                }
-                string? keep = Environment.GetEnvironmentVariable("RENDER_TEST_SHOTS");
-                if (!string.IsNullOrEmpty(keep))
-                {
-                    // Set RENDER_TEST_SHOTS to a folder to keep the pictures for a look.
-                    Directory.CreateDirectory(keep);
-                    File.Copy(seen, Path.Combine(keep, "fog-seen.png"), true);
-                    File.Copy(explored, Path.Combine(keep, "fog-explored.png"), true);
-                }
-                Seen = Load(seen);
-                Explored = Load(explored);
-            }
-            finally
-            {
-                Directory.Delete(folder, true);
-            }
+            Dictionary<string, byte[]>? files = WindowChildProcess.RunForFiles(typeof(WorldFogWindowTests).Assembly.Location,
+                typeof(WorldFogWindowTests).FullName + "." + nameof(WindowChild), ChildFolderVariable, new[] { SeenFile, ExploredFile }, out Problem);
+            if (files == null) return;
+            Seen = Load(files[SeenFile]);
+            Explored = Load(files[ExploredFile]);
         }
 
-        private static Texture2D Load(string path)
+        private static Texture2D Load(byte[] png)
         {
-            var (w, h, rgba) = ImageDecoder.Decode(".png", File.ReadAllBytes(path));
-            return new Texture2D(Path.GetFileName(path), w, h, rgba);
+            var (w, h, rgba) = ImageDecoder.Decode(".png", png);
+            return new Texture2D("screenshot", w, h, rgba);
         }
     }
 
@@ -82,7 +51,7 @@ public class WorldFogWindowTests : IClassFixture<WorldFogWindowTests.WindowRun>
     {
         public ChildOnlyFactAttribute()
         {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ChildFolderVariable))) Skip = "runs inside the window child process of the fog window tests";
+            if (!WindowChildProcess.IsChild(ChildFolderVariable)) Skip = "runs inside the window child process of the fog window tests";
         }
     }
 
@@ -90,12 +59,12 @@ public class WorldFogWindowTests : IClassFixture<WorldFogWindowTests.WindowRun>
     public void WindowChild()
     {
         string folder = Environment.GetEnvironmentVariable(ChildFolderVariable)!;
-        var options = new EngineHostOptions { Width = Width, Height = Height, Frames = Frames, ScreenshotPath = Path.Combine(folder, "fog-explored.png"), Resizable = false, Title = "fog test" };
+        var options = new EngineHostOptions { Width = Width, Height = Height, Frames = Frames, ScreenshotPath = Path.Combine(folder, ExploredFile), Resizable = false, Title = "fog test" };
         FogOfWar? feature = null;
         int code = EngineHost.Run(options, () =>
         {
             feature = Build();
-            new SceneObject("director").AddComponent<Director>().Seen = Path.Combine(folder, "fog-seen.png");
+            new SceneObject("director").AddComponent<Director>().Seen = Path.Combine(folder, SeenFile);
         });
         if (feature != null) ScenePipeline.RemoveFeature(feature);
         Assert.Equal(0, code);
