@@ -190,6 +190,18 @@ public class WorldFogCalculatorTests
         Assert.Equal(0, grid.VisibleCount());
     }
 
+    [Fact]
+    public void AMaskTypeOutsideTheThreeHasNoCalculatorAndRevealsNothing()
+    {
+        using var engine = HeadlessEngine.Start();
+        using var log = new LogCapture();
+        var grid = new WorldFogGrid((FogMaskType)7, WorldFogGrid.Open(5, 5, 2, 2)).Calculate(2f);
+        Assert.Null(grid.Map.calculator);
+        Assert.Equal(0, grid.VisibleCount());
+        Assert.Equal(FOWMaskTexture.UpdateMark.EndUpdate, grid.Map.maskTexture!.updateMark);
+        Assert.Contains(log.Texts(LogType.Error), t => t.Contains("mask type 7", StringComparison.Ordinal));
+    }
+
     [Theory]
     // radius, explorer x and z (world, cells of 1), expected visible cells
     [InlineData(0.9f, 5.5f, 5.5f, 1)]      // under one cell: only its own
