@@ -12,7 +12,7 @@ namespace Kiln.UI;
 /// </summary>
 public sealed class FontFace : IFontSource
 {
-    private const int AtlasSize = 2048;
+    internal const int AtlasSize = 2048;
     private const int Padding = 1;
 
     private static readonly ConditionalWeakTable<Font, FontFace> sFaces = new();
@@ -24,6 +24,7 @@ public sealed class FontFace : IFontSource
     private readonly List<int> mMissing = new();
     private int mShelfX, mShelfY, mShelfHeight;
     private bool mDirty;
+    private bool mRebuiltUnannounced;
     private uint mTextureId;
 
     private FontFace(Font font)
@@ -56,9 +57,11 @@ public sealed class FontFace : IFontSource
             if (cp < 32 && cp != '\t') continue;
             if (!mGlyphs.ContainsKey(Key(cp, size)) && !mMissing.Contains(cp)) mMissing.Add(cp);
         }
-        if (mMissing.Count == 0) return;
-        AddGlyphs(mMissing, size);
+        if (mMissing.Count > 0) AddGlyphs(mMissing, size);
         mMissing.Clear();
+        if (!mRebuiltUnannounced) return;
+        mRebuiltUnannounced = false;
+        FontTexture.RaiseRebuilt(mFont);
     }
 
     /// <summary>Size tags may ask for other sizes; characters are rasterised on demand there too.</summary>
@@ -103,6 +106,7 @@ public sealed class FontFace : IFontSource
                 mGlyphs.Clear();
                 mShelfX = mShelfY = mShelfHeight = 0;
                 Version++;
+                mRebuiltUnannounced = true;
                 if (!Pack(g.Width, g.Height, out x, out y)) continue;
             }
             // Coverage rows are top-down; the atlas keeps rows bottom-up.
