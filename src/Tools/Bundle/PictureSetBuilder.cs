@@ -48,7 +48,9 @@ public static class PictureSetBuilder
     /// <summary>The record of one description for an atlas of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
     public static byte[] Build(byte[] description, string atlasName, int width, int height)
     {
-        using JsonDocument doc = JsonDocument.Parse(description, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        // Editors often start UTF-8 files with a byte-order mark, which the JSON reader refuses.
+        ReadOnlyMemory<byte> text = description.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? description.AsMemory(3) : description;
+        using JsonDocument doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         JsonElement root = doc.RootElement;
         int id = root.GetProperty("id").GetInt32();
         bool isStatic = !root.TryGetProperty("static", out JsonElement st) || st.GetBoolean();
