@@ -73,13 +73,12 @@ public class GraphicsSampleWindowTests : IClassFixture<GraphicsSampleWindowTests
         }
     }
 
-    /// <summary>The shipped picture sets packed by the bundle builder, and picture set 1 loaded from that bundle.</summary>
-    internal static SpriteAsset LoadFaces(string folder)
+    /// <summary>The shipped picture sets packed by the bundle builder into a bundle in <paramref name="folder"/>, opened.</summary>
+    internal static AssetBundle PictureBundle(string folder)
     {
         string bundle = Path.Combine(folder, "emoji.ab");
         Tools.BundleBuilder.Build(Path.Combine(ClientRun.RepoRoot(), "assets", "Emoji"), bundle, "emoji.ab", "emoji");
-        AssetBundle ab = AssetBundle.LoadFromFile(bundle) ?? throw new InvalidOperationException("the picture bundle did not open");
-        return SpriteAsset.Load(ab, "emoji/faces.png.emoji.json");
+        return AssetBundle.LoadFromFile(bundle) ?? throw new InvalidOperationException("the picture bundle did not open");
     }
 
     [ChildOnlyFact]
@@ -90,8 +89,13 @@ public class GraphicsSampleWindowTests : IClassFixture<GraphicsSampleWindowTests
         int code = EngineHost.Run(options, () =>
         {
             var font = new Font("wqy", File.ReadAllBytes(Path.Combine(ClientRun.RepoRoot(), "assets", "fonts", "wqy-microhei.ttf")));
-            GraphicsSample sample = GraphicsSample.Build(font, LoadFaces(folder));
-            sample.Camera.SceneObject.AddComponent<Recorder>().Setup(sample, Path.Combine(folder, "points.json"));
+            AssetBundle pictures = PictureBundle(folder);
+            GraphicsSample sample = GraphicsSample.Build(font, SpriteAsset.Load(pictures, "emoji/faces.png.emoji.json"));
+            // The animated set's material too, so that both variants of the emoji shader are compiled in the window.
+            SpriteGraphic blink = new SceneObject("Blink", typeof(RectTransform)).AddComponent<SpriteGraphic>();
+            blink.SpriteAsset = SpriteAsset.Load(pictures, "emoji/blink.png.emoji.json");
+            sample.Camera.SceneObject.AddComponent<Recorder>().Setup(sample, Path.Combine(folder, "points.json"),
+                new[] { sample.Pictures.GraphicOf(1)!.Material!.GetVariant(), blink.Material!.GetVariant() });
         });
         Assert.Equal(0, code);
     }
@@ -102,10 +106,13 @@ public class GraphicsSampleWindowTests : IClassFixture<GraphicsSampleWindowTests
         private GraphicsSample mSample = null!;
         private string mPath = "";
 
-        public void Setup(GraphicsSample sample, string path)
+        private ShaderVariant[] mVariants = Array.Empty<ShaderVariant>();
+
+        public void Setup(GraphicsSample sample, string path, ShaderVariant[] variants)
         {
             mSample = sample;
             mPath = path;
+            mVariants = variants;
         }
 
         private Vector2 LinkPoint(float up)
@@ -121,6 +128,12 @@ public class GraphicsSampleWindowTests : IClassFixture<GraphicsSampleWindowTests
         {
             Vector3 s = mSample.Camera.WorldToScreenPoint(t.TransformPoint(local));
             return Image(new Vector2(s.X, s.Y));
+        }
+
+        private string[] Compiled()
+        {
+            Shader.WarmupAllShaders();
+            return mVariants.Select(v => v + (v.IsCompiled ? " compiled" : " failed")).ToArray();
         }
 
         public override void LateUpdate()
@@ -150,6 +163,7 @@ public class GraphicsSampleWindowTests : IClassFixture<GraphicsSampleWindowTests
                 ["body"] = World(unit.Body.Transform, new Vector3(0, -0.3f, 0)),
                 ["name"] = new[] { nameMin[0], nameMax[1], nameMax[0], nameMin[1] },
                 ["clicks"] = mSample.Clicks.ToArray(),
+                ["shaders"] = Compiled(),
             };
             File.WriteAllText(mPath, JsonSerializer.Serialize(points));
         }
@@ -177,6 +191,9 @@ public class GraphicsSampleWindowTests : IClassFixture<GraphicsSampleWindowTests
         var underline = At("underline");
         Assert.True(underline.B > 180 && underline.R < 80 && underline.G < 80, "underline pixel " + underline);
         Assert.Equal(new[] { 7 }, mRun.Points!.RootElement.GetProperty("clicks").EnumerateArray().Select(e => e.GetInt32()));
+        // The picture sets' shader compiles on the device with and without its animation.
+        Assert.Equal(new[] { "Hidden/UI/Emoji#0 compiled", "Hidden/UI/Emoji#0 EMOJI_ANIMATION compiled" },
+            mRun.Points.RootElement.GetProperty("shaders").EnumerateArray().Select(e => e.GetString()));
     }
 
     [Fact]

@@ -17,7 +17,8 @@ public sealed class PictureSetBuilderTests : IDisposable
     [Fact]
     public void TheShippedSetsLoadFromTheirBundleWithFramesAndCorners()
     {
-        SpriteAsset faces = GraphicsSampleWindowTests.LoadFaces(mFolder);
+        AssetBundle bundle = GraphicsSampleWindowTests.PictureBundle(mFolder);
+        SpriteAsset faces = SpriteAsset.Load(bundle, "emoji/faces.png.emoji.json");
         Assert.Equal((1, true, 256, 64), (faces.Id, faces.IsStatic, faces.TexSource!.Width, faces.TexSource.Height));
         Assert.Equal(new[] { "smile", "sad", "laugh", "wink", "alert", "heart", "star", "coin", "sword" }, faces.ListSpriteGroup.Select(g => g.Tag));
         // "smile" is the top-left cell of the picture: atlas rows count from the bottom.
@@ -26,7 +27,6 @@ public sealed class PictureSetBuilderTests : IDisposable
         Assert.Equal(new[] { new Vector2(0, 1), new Vector2(0.125f, 1), new Vector2(0.125f, 0.5f), new Vector2(0, 0.5f) }, smile.Uv);
         Assert.Equal(new Rect(96, 0, 32, 32), faces.ListSpriteGroup[8].ListSpriteInfor[0].Rect);
 
-        AssetBundle bundle = AssetBundle.GetAllLoadedAssetBundles().First(b => b.Name == "emoji.ab");
         SpriteAsset blink = SpriteAsset.Load(bundle, "emoji/blink.png.emoji.json");
         Assert.Equal((2, false, 4, 1), (blink.Id, blink.IsStatic, blink.Column, blink.Row));
         Assert.Equal(6f, blink.Speed);
