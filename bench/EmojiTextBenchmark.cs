@@ -22,20 +22,26 @@ public class EmojiTextBenchmark
     private string[] mConverted = null!;
     private int mFlip;
 
-    /// <summary>A markup of 200 characters as typed: words, 10 pictures of set 1 and 2 links.</summary>
+    /// <summary>A markup of 200 characters as typed: words around 10 pictures of set 1 and 2 links.</summary>
     public static string Markup(int variant)
     {
         string[] pictures = { "smile", "sad", "laugh", "wink", "heart" };
-        var sb = new StringBuilder();
-        int picture = 0, link = 0;
-        while (sb.Length < 200)
+        var tags = new List<string>();
+        for (int i = 0; i < 10; i++)
         {
-            sb.Append("word").Append((char)('a' + (sb.Length + variant) % 26)).Append(' ');
-            if (picture < 10 && sb.Length % 3 == 0) sb.Append("[1#").Append(pictures[picture++ % pictures.Length]).Append("] ");
-            else if (link < 2 && sb.Length > 60 * (link + 1)) sb.Append("[-").Append(++link).Append("#Shop").Append(link).Append("] ");
+            tags.Add("[1#" + pictures[i % pictures.Length] + "]");
+            if (i == 4 || i == 9) tags.Add("[-" + (i / 5 + 1) + "#Shop" + (i / 5 + 1) + "]");
         }
-        while (picture < 10) sb.Append("[1#").Append(pictures[picture++ % pictures.Length]).Append(']');
-        return sb.ToString(0, Math.Max(200, sb.Length));
+        int words = 200 - tags.Sum(t => t.Length);
+        var sb = new StringBuilder();
+        for (int t = 0; t < tags.Count; t++)
+        {
+            int target = (t + 1) * words / tags.Count;
+            for (int c = 0; sb.Length - tags.Take(t).Sum(x => x.Length) < target; c++)
+                sb.Append(c % 6 == 5 ? ' ' : (char)('a' + (c + variant + t) % 26));
+            sb.Append(tags[t]);
+        }
+        return sb.ToString();
     }
 
     [GlobalSetup]

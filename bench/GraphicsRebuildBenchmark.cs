@@ -127,4 +127,32 @@ public class GraphicsRebuildBenchmark
         }
         return vertices;
     }
+
+    [Benchmark(Description = "world-space: 500 bars")]
+    public int Bars()
+    {
+        int flip = mFlip ^= 1, vertices = 0;
+        for (int i = 0; i < Count; i++)
+        {
+            Image3DRenderer bar = mBars[i];
+            bar.ImageLayout.FillAmount = flip == 0 ? 0.25f + i * 0.001f : 0.75f - i * 0.001f;
+            bar.RebuildGemotry();
+            vertices += bar.Mesh!.VertexCount;
+        }
+        return vertices;
+    }
+
+    [Benchmark(Description = "UI toolkit: 500 images")]
+    public int Images()
+    {
+        int flip = mFlip ^= 1, vertices = 0;
+        for (int i = 0; i < Count; i++)
+        {
+            Image image = mImages[i];
+            image.FillAmount = flip == 0 ? 0.25f + i * 0.001f : 0.75f - i * 0.001f;
+            image.RebuildIfDirty();
+            vertices += image.Vertices.Count;
+        }
+        return vertices;
+    }
 }

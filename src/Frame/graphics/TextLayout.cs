@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Kiln;
 using Kiln.UI;
 
@@ -58,10 +59,11 @@ public sealed class TextLayout
 
         VertexElement v = VertexElement;
         v.Clear();
-        IList<UIVertex> verts = TextGenerator.Verts;
-        for (int i = 0; i < verts.Count; i++)
+        IList<UIVertex> generated = TextGenerator.Verts;
+        ReadOnlySpan<UIVertex> verts = generated is List<UIVertex> list ? CollectionsMarshal.AsSpan(list) : generated.ToArray();
+        for (int i = 0; i < verts.Length; i++)
         {
-            UIVertex vert = verts[i];
+            ref readonly UIVertex vert = ref verts[i];
             v.AddVert(vert.Position, vert.Color, vert.Uv0);
             if (i % 4 == 0)
             {

@@ -61,11 +61,11 @@ public sealed class VertexElement
         rMesh.SetColors(Colors);
     }
 
-    /// <summary>The indices as the triangle list of sub-mesh 0; call after <see cref="SetMeshVertices"/>.</summary>
+    /// <summary>The indices as the triangle list of sub-mesh 0; call after <see cref="SetMeshVertices"/> (which already sized the bounds).</summary>
     public void SetMeshIndices(Mesh rMesh)
     {
         CheckAlive();
-        rMesh.SetTriangles(Indices, 0);
+        rMesh.SetTriangles(Indices, 0, false);
     }
 
     /// <summary>Returns the four lists to their pools; the element is unusable afterwards.</summary>
