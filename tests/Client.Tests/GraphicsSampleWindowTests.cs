@@ -90,12 +90,9 @@ public class GraphicsSampleWindowTests : IClassFixture<GraphicsSampleWindowTests
         {
             var font = new Font("wqy", File.ReadAllBytes(Path.Combine(ClientRun.RepoRoot(), "assets", "fonts", "wqy-microhei.ttf")));
             AssetBundle pictures = PictureBundle(folder);
-            GraphicsSample sample = GraphicsSample.Build(font, SpriteAsset.Load(pictures, "emoji/faces.png.emoji.json"));
-            // The animated set's material too, so that both variants of the emoji shader are compiled in the window.
-            SpriteGraphic blink = new SceneObject("Blink", typeof(RectTransform)).AddComponent<SpriteGraphic>();
-            blink.SpriteAsset = SpriteAsset.Load(pictures, "emoji/blink.png.emoji.json");
+            GraphicsSample sample = GraphicsSample.Build(font, new[] { SpriteAsset.Load(pictures, "emoji/faces.png.emoji.json"), SpriteAsset.Load(pictures, "emoji/blink.png.emoji.json") });
             sample.Camera.SceneObject.AddComponent<Recorder>().Setup(sample, Path.Combine(folder, "points.json"),
-                new[] { sample.Pictures.GraphicOf(1)!.Material!.GetVariant(), blink.Material!.GetVariant() });
+                new[] { sample.Pictures.GraphicOf(1)!.Material!.GetVariant(), sample.Pictures.GraphicOf(2)!.Material!.GetVariant() });
         });
         Assert.Equal(0, code);
     }
@@ -151,12 +148,14 @@ public class GraphicsSampleWindowTests : IClassFixture<GraphicsSampleWindowTests
             }
             if (f != Frames) return;
             GraphicsSample.Unit unit = mSample.Units[0];
-            Vector3[] pic = mSample.Chat.SpriteInfos[0].Pos;
+            Vector3[] pic = mSample.Chat.SpriteInfos[0].Pos, blink = mSample.Chat.SpriteInfos[2].Pos;
             var centre = (pic[0] + pic[2]) / 2;
+            var blinkCentre = (blink[0] + blink[2]) / 2;
             float[] nameMin = World(unit.Name.Transform, new Vector3(40, 5, 0)), nameMax = World(unit.Name.Transform, new Vector3(160, 35, 0));
             var points = new Dictionary<string, object>
             {
                 ["picture"] = Image(new Vector2(centre.X, centre.Y)),
+                ["animated"] = Image(new Vector2(blinkCentre.X, blinkCentre.Y)),
                 ["underline"] = Image(LinkPoint(0.1f * mSample.Chat.FontSize)),
                 ["fill"] = World(unit.Fill.Transform, new Vector3(30, 6, 0)),
                 ["back"] = World(unit.Back.Transform, new Vector3(85, 6, 0)),
@@ -188,6 +187,9 @@ public class GraphicsSampleWindowTests : IClassFixture<GraphicsSampleWindowTests
         var picture = At("picture");
         // The smiling face's yellow (250, 210, 40) in the middle of its placeholder.
         Assert.True(picture.R > 200 && picture.G > 160 && picture.B < 90, "picture pixel " + picture);
+        // The animated face drawn through its set's material, whichever frame the strip is at.
+        var animated = At("animated");
+        Assert.True(animated.R > 200 && animated.G > 160 && animated.B < 90, "animated picture pixel " + animated);
         var underline = At("underline");
         Assert.True(underline.B > 180 && underline.R < 80 && underline.G < 80, "underline pixel " + underline);
         Assert.Equal(new[] { 7 }, mRun.Points!.RootElement.GetProperty("clicks").EnumerateArray().Select(e => e.GetInt32()));

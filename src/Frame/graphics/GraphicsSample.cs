@@ -11,7 +11,7 @@ namespace Frame;
 /// </summary>
 public sealed class GraphicsSample
 {
-    public const string CHAT_MARKUP = "Hero [1#smile] found a chest [1#coin] see the [-7#Shop] now";
+    public const string CHAT_MARKUP = "Hero [1#smile] found a chest [1#coin] [2#blink] see the [-7#Shop] now";
 
     public Camera Camera = null!;
     public readonly List<Unit> Units = new();
@@ -31,8 +31,11 @@ public sealed class GraphicsSample
         public float FixedHealth = -1f;
     }
 
-    /// <summary>Builds the scene into the current one; <paramref name="rPictures"/> is picture set 1 of the chat line.</summary>
-    public static GraphicsSample Build(Font rFont, SpriteAsset rPictures, int nUnits = 3)
+    /// <summary>
+    /// Builds the scene into the current one. The chat line shows pictures of set 1 (faces and icons) and of the
+    /// animated set 2; a tag of a set not among <paramref name="rPictureSets"/> stays in the line as typed.
+    /// </summary>
+    public static GraphicsSample Build(Font rFont, IReadOnlyList<SpriteAsset> rPictureSets, int nUnits = 3)
     {
         var sample = new GraphicsSample();
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
@@ -79,7 +82,7 @@ public sealed class GraphicsSample
             sample.Units.Add(unit);
         }
         cam.AddComponent<Director>().Sample = sample;
-        sample.BuildChat(rFont, rPictures);
+        sample.BuildChat(rFont, rPictureSets);
         sample.Place(0f);
         return sample;
     }
@@ -107,7 +110,7 @@ public sealed class GraphicsSample
         return bar;
     }
 
-    private void BuildChat(Font font, SpriteAsset pictures)
+    private void BuildChat(Font font, IReadOnlyList<SpriteAsset> sets)
     {
         var canvas = new SceneObject("Canvas", typeof(RectTransform));
         canvas.AddComponent<Canvas>();
@@ -119,11 +122,14 @@ public sealed class GraphicsSample
             es.AddComponent<StandaloneInputModule>();
         }
         RectTransform chat = Rect(canvas.Transform, "Chat", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(760, 48));
-        RectTransform set = Rect(chat, "Pictures1", new Vector2(0.5f), Vector2.Zero, new Vector2(760, 48));
-        SpriteGraphic graphic = set.SceneObject.AddComponent<SpriteGraphic>();
-        graphic.SpriteAsset = pictures;
         Pictures = chat.SceneObject.AddComponent<EmojiManager>();
-        Pictures._spriteGraphics.Add(graphic);
+        foreach (SpriteAsset pictures in sets)
+        {
+            RectTransform set = Rect(chat, "Pictures" + pictures.Id, new Vector2(0.5f), Vector2.Zero, new Vector2(760, 48));
+            SpriteGraphic graphic = set.SceneObject.AddComponent<SpriteGraphic>();
+            graphic.SpriteAsset = pictures;
+            Pictures._spriteGraphics.Add(graphic);
+        }
         Pictures.Initialize();
         RectTransform line = Rect(chat, "Line", new Vector2(0.5f), Vector2.Zero, new Vector2(760, 48));
         // The text is drawn under the pictures: it comes first among its siblings.

@@ -74,6 +74,9 @@ public sealed class SpriteGraphic : RawImage
         }
     }
 
+    /// <summary>The UI draws the pictures through the set's material (its shader animates strips).</summary>
+    public override Material? MaterialForRendering => Material;
+
     public override void Awake()
     {
         RaycastTarget = false;

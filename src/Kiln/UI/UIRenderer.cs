@@ -37,7 +37,12 @@ internal static class UIRenderer
                         Raylib.BeginScissorMode((int)MathF.Floor(current.XMin), height - (int)MathF.Ceiling(current.YMax),
                             (int)MathF.Ceiling(current.Width), (int)MathF.Ceiling(current.Height));
                 }
-                DrawGraphic(g, item.Alpha, height);
+                if (g.MaterialForRendering is { } material && UIMaterialDraw.Begin(material))
+                {
+                    DrawGraphic(g, item.Alpha, height);
+                    UIMaterialDraw.End();
+                }
+                else DrawGraphic(g, item.Alpha, height);
             }
         }
         Rlgl.DrawRenderBatchActive();
