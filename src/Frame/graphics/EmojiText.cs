@@ -120,20 +120,21 @@ public class EmojiText : Text, IPointerClickHandler
         StringBuilder sb = _textBuilder;
         sb.Clear();
         int sum = 0, start = 0;
-        for (Match match = _inputTagRegex.Match(inputText); match.Success; match = match.NextMatch())
+        foreach (ValueMatch match in _inputTagRegex.EnumerateMatches(inputText))
         {
-            Group number = match.Groups[1];
-            ReadOnlySpan<char> digits = inputText.AsSpan(number.Index, number.Length);
+            // "[" number "#" name "]": the number holds no '#', so the first one ends it.
+            ReadOnlySpan<char> tag = inputText.AsSpan(match.Index, match.Length);
+            int hash = tag.IndexOf('#');
+            ReadOnlySpan<char> digits = tag[1..hash], name = tag[(hash + 1)..^1];
             int id = 0;
             if (digits.Length > 0 && !(digits.Length == 1 && digits[0] == '-')
                 && !int.TryParse(digits, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out id)) continue; // too long to be a number: as typed
-            Group name = match.Groups[2];
             ReadOnlySpan<char> pre = inputText.AsSpan(start, match.Index - start);
             if (id < 0)
             {
                 sb.Append(pre).Append("<color=blue>");
                 int l1 = sb.Length;
-                sb.Append('[').Append(inputText, name.Index, name.Length).Append(']');
+                sb.Append('[').Append(name).Append(']');
                 int l2 = sb.Length;
                 sb.Append("</color>");
                 HrefInfo href = ObjectPool<HrefInfo>.Get();
@@ -142,7 +143,7 @@ public class EmojiText : Text, IPointerClickHandler
                 href.EndIndex = 4 * l2 - 1;
                 href.NewStartIndex = sum + 4 * VisibleLength(pre);
                 href.NewEndIndex = href.NewStartIndex + 4 * name.Length + 7;
-                href.Name = name.Value;
+                href.Name = name.SequenceEqual(href.Name) ? href.Name : name.ToString();
                 href.HrefValue = string.Empty;
                 href.Boxes.Clear();
                 _listHrefInfos.Add(href);
@@ -151,11 +152,10 @@ public class EmojiText : Text, IPointerClickHandler
                 continue;
             }
             if (_inlineManager == null || !_inlineManager.IndexSpriteInfo.TryGetValue(id, out Dictionary<string, SpriteInforGroup>? set)
-                || !set.TryGetValue(name.Value, out SpriteInforGroup? group)) continue; // unknown: left as typed
+                || !Find(set, name, out SpriteInforGroup? group)) continue; // unknown: left as typed
             sb.Append(pre);
             int l = sb.Length;
-            sb.Append("<quad size=").Append(m_emoji_size.ToString(CultureInfo.InvariantCulture))
-              .Append(" width=").Append(group.Width.ToString(CultureInfo.InvariantCulture)).Append(" />");
+            sb.Append(CultureInfo.InvariantCulture, $"<quad size={m_emoji_size} width={group.Width} />");
             SpriteTagInfo info = ObjectPool<SpriteTagInfo>.Get();
             info.Index = 4 * l;
             info.NewIndex = sum + 4 * VisibleLength(pre);
@@ -170,6 +170,13 @@ public class EmojiText : Text, IPointerClickHandler
         }
         sb.Append(inputText, start, inputText.Length - start);
         return sb.ToString();
+    }
+
+    /// <summary>A picture by name without making a string of the name when the map allows it.</summary>
+    private static bool Find(Dictionary<string, SpriteInforGroup> set, ReadOnlySpan<char> name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out SpriteInforGroup? group)
+    {
+        if (set.TryGetAlternateLookup(out Dictionary<string, SpriteInforGroup>.AlternateLookup<ReadOnlySpan<char>> lookup)) return lookup.TryGetValue(name, out group);
+        return set.TryGetValue(name.ToString(), out group);
     }
 
     /// <summary>The text without colour, bold and italic tags, line feeds, tabs, carriage returns and spaces.</summary>
