@@ -112,6 +112,11 @@ public sealed class GraphicsFramesAnimationTests : IDisposable
         anim.ChangeClip(Clip("r", 3), true);
         Assert.Equal(3, anim.image_list.Count); // at once, and again at each end of a pass
 
+        // Playing needs a picture to show at once.
+        Assert.Throws<ArgumentException>(() => anim.AnimPlay(new List<Sprite>(), true, 0));
+        Assert.Throws<ArgumentException>(() => anim.AnimPlaySequence(new List<List<Sprite>>()));
+        anim.AnimPlay(Clip("s", 1), true, 0);
+
         using var log = new LogCapture();
         anim.image_list.Clear();
         for (int i = 0; i < 3; i++) mEngine.Step();

@@ -42,7 +42,7 @@ public sealed class FramesAnimation : Behaviour
 
     public void AnimPlay(bool _loop, int frame)
     {
-        Show(image_list[0]);
+        Show(First(image_list));
         currentFrameIndex = frame;
         loop = _loop;
         status = anim_status.running;
@@ -53,7 +53,7 @@ public sealed class FramesAnimation : Behaviour
         ClearSequence();
         SequenceID = 0;
         image_list.AddRange(_list);
-        Show(image_list[0]);
+        Show(First(image_list));
         currentFrameIndex = frame;
         loop = _loop;
         status = anim_status.running;
@@ -65,8 +65,9 @@ public sealed class FramesAnimation : Behaviour
         SequenceID = 0;
         currentFrameIndex = 0;
         Sequence.AddRange(_sequence);
+        if (Sequence.Count == 0) throw new ArgumentException("the sequence has no clips", nameof(_sequence));
         image_list.AddRange(Sequence[0]);
-        Show(image_list[0]);
+        Show(First(image_list));
         loop = true;
         status = anim_status.running;
     }
@@ -156,6 +157,10 @@ public sealed class FramesAnimation : Behaviour
         Change_event?.Invoke();
         if (!loop && SequenceID == -1) AnimStop();
     }
+
+    /// <summary>The play operations show the first picture at once: a clip needs one.</summary>
+    private static Sprite First(List<Sprite> rClip)
+        => rClip.Count > 0 ? rClip[0] : throw new ArgumentException("the clip has no pictures to play");
 
     private void Show(Sprite rSprite)
     {
