@@ -1,4 +1,3 @@
-using System.Numerics;
 using Base;
 using Kiln;
 
