@@ -108,6 +108,4 @@ public sealed class EmojiManager : Behaviour
 
     /// <summary>Vertices the set's graphic currently draws (four per picture), for diagnostics.</summary>
     public int DrawnVertexCount(int nId) => GraphicOf(nId)?.MeshInfo is { listsInitalized: true } m ? m.Vertices.Count : 0;
-
-    internal static Vector3 Unused => Vector3.Zero;
 }
