@@ -82,7 +82,7 @@ public static class WindowChildProcess
             Task<string> output = child.StandardOutput.ReadToEndAsync();
             Task<string> error = child.StandardError.ReadToEndAsync();
             if (!child.WaitForExit(limit)) child.Kill(entireProcessTree: true);
-            child.WaitForExit();
+            child.WaitForExit(TimeSpan.FromSeconds(30));
             log += "attempt " + attempt + ": exit " + child.ExitCode + "\n" + output.GetAwaiter().GetResult() + error.GetAwaiter().GetResult();
         }
         return log;
