@@ -342,4 +342,21 @@ public class InterfaceControlTests : IDisposable
         Assert.Equal(2, (int)atlas.Mode);
         Assert.NotNull(typeof(ScrollRectOnDrag).GetMethod("OnDrag"));
     }
+
+    [Fact]
+    public void UIRoot_SetCameraBlur_AddsTheEffectToTheUICameraOnce_AndSwitchesIt()
+    {
+        using var engine = HeadlessEngine.Start();
+        UIRoot root = new SceneObject("UIRoot").AddComponent<UIRoot>();
+        root.SetCameraBlur(true);   // no camera yet: nothing to do
+        root.UICamera = new SceneObject("UICamera").AddComponent<Camera>();
+        root.SetCameraBlur(true);
+        RapidBlurEffect blur = Assert.Single(root.UICamera.SceneObject.GetComponents<RapidBlurEffect>());
+        Assert.True(blur.Enabled);
+        root.SetCameraBlur(false);
+        Assert.False(blur.Enabled);
+        root.SetCameraBlur(true);
+        Assert.Same(blur, Assert.Single(root.UICamera.SceneObject.GetComponents<RapidBlurEffect>()));
+        Assert.True(blur.Enabled);
+    }
 }
