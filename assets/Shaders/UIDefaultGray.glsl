@@ -6,6 +6,7 @@
 #cull off
 #blend alpha
 #zwrite off
+#ztest always
 #pragma multi_compile _ UI_GRAY
 #vertex
 #version 330

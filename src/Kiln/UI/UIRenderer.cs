@@ -37,6 +37,7 @@ internal static class UIRenderer
                         Raylib.BeginScissorMode((int)MathF.Floor(current.XMin), height - (int)MathF.Ceiling(current.YMax),
                             (int)MathF.Ceiling(current.Width), (int)MathF.Ceiling(current.Height));
                 }
+                if (g.Material != null && UIMaterialDraw.Draw(g, item.Alpha, Screen.Width, height)) continue;
                 DrawGraphic(g, item.Alpha, height);
             }
         }
