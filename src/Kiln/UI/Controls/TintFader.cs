@@ -62,9 +62,15 @@ internal static class TintFader
             }
             f.Elapsed += dt;
             float t = f.Elapsed / f.Duration;
+            // Summed frame times fall a rounding short of the duration: finish on the exact colour.
+            if (t >= 1f - 1e-4f)
+            {
+                f.Graphic.Tint = f.To;
+                sFades.RemoveAt(i);
+                continue;
+            }
             f.Graphic.Tint = Color.Lerp(f.From, f.To, t);
-            if (t >= 1f) sFades.RemoveAt(i);
-            else sFades[i] = f;
+            sFades[i] = f;
         }
     }
 }
