@@ -32,6 +32,18 @@ public sealed class Canvas : Behaviour
         set => mScaleFactor = value > 0f ? value : 1f;
     }
 
+    /// <summary>
+    /// A nested canvas with this set draws (and is hit) as a layer of its own, placed among the other layers by
+    /// its <see cref="SortingOrder"/>, instead of in its parent's drawing order. Root canvases always are layers.
+    /// </summary>
+    [SerializeField] private bool mOverrideSorting;
+
+    public bool OverrideSorting
+    {
+        get => mOverrideSorting;
+        set => mOverrideSorting = value;
+    }
+
     /// <summary>Canvases with a higher order draw on top and are hit first.</summary>
     public int SortingOrder
     {
