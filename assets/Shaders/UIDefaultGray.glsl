@@ -7,7 +7,6 @@
 #blend alpha
 #zwrite off
 #ztest always
-#pragma multi_compile _ UI_GRAY
 #vertex
 #version 330
 in vec3 vertexPosition;
@@ -24,6 +23,7 @@ void main()
 }
 #fragment
 #version 330
+#pragma multi_compile _ UI_GRAY
 in vec2 fragTexCoord;
 in vec4 fragColor;
 uniform sampler2D _MainTex;

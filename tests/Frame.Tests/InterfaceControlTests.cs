@@ -324,6 +324,7 @@ public class InterfaceControlTests : IDisposable
         Assert.Same(gray.GrayMat, own.Material);
         Assert.Same(gray.GrayMat, extra.Material);
         Assert.True(gray.GrayMat.IsKeywordEnabled("UI_GRAY"));
+        Assert.Contains("UI_GRAY", gray.GrayMat.GetVariant(0).Keywords);
         gray.SetGray(false);
         Assert.False(gray.GrayMat.IsKeywordEnabled("UI_GRAY"));
         Material mat = gray.GrayMat;
