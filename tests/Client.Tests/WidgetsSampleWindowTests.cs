@@ -143,6 +143,7 @@ public class WidgetsSampleWindowTests : IClassFixture<WidgetsSampleWindowTests.W
         (int R, int G, int B) row = At(png, 262, 440), clipped = At(png, 262, 160);
         Assert.True(row.R > 180 && row.G is > 80 and < 150 && row.B < 90, $"first row {row}");
         Assert.True(clipped.R < 60, $"a row below the viewport is clipped away {clipped}");
+        Assert.True(At(png, 262, 200).R > 180, "the fifth row is in view");
     }
 
     [Fact]
@@ -158,7 +159,7 @@ public class WidgetsSampleWindowTests : IClassFixture<WidgetsSampleWindowTests.W
     {
         PngImage png = Shot(input: true);
         // The list page is hidden now.
-        (int R, int G, int B) oldRow = At(png, 262, 440);
+        (int R, int G, int B) oldRow = At(png, 262, 200);
         Assert.True(oldRow.R < 120, $"list row hidden {oldRow}");
         // Dark glyph pixels inside the light input field (x 240..740, y 392..448).
         int dark = 0;
