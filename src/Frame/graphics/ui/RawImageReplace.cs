@@ -1,16 +1,11 @@
 using Base;
-using Kiln;
 using Kiln.UI;
 
 namespace Frame;
 
-/// <summary>A texture slot of a raw image filled by the module, as <see cref="ImageReplace"/> does for sprites.</summary>
-public class RawImageReplace : Behaviour
+/// <summary>A texture slot of a raw image, filled by the module (see <see cref="AssetSlot{TSelf}"/>).</summary>
+public class RawImageReplace : AssetSlot<RawImageReplace>
 {
-    public static Action<RawImageReplace>? OnLoadCb;
-    public static Action<string>? OnUnloadCb;
-
-    public string mSpriteName = string.Empty;
     public RawImage? RawImage;
 
     public override void Awake()
@@ -19,27 +14,8 @@ public class RawImageReplace : Behaviour
         mSpriteName = RawImage?.Texture?.Name ?? string.Empty;
     }
 
-    public string SpriteName
+    protected override void ClearAsset()
     {
-        get => mSpriteName;
-        set
-        {
-            value ??= string.Empty;
-            if (value == mSpriteName)
-            {
-                SceneObject.SetActive(true);
-                return;
-            }
-            mSpriteName = value;
-            if (value.Length == 0)
-            {
-                if (RawImage != null) RawImage.Texture = null;
-            }
-            else OnLoadCb?.Invoke(this);
-        }
+        if (RawImage != null) RawImage.Texture = null;
     }
-
-    public void UnloadSprite() => OnUnloadCb?.Invoke(mSpriteName);
-
-    public override void OnDestroy() => UnloadSprite();
 }

@@ -73,18 +73,20 @@ public sealed class WidgetsSample
         return s;
     }
 
-    private void BuildScene()
+    private void BuildScene() => SceneCamera = BuildStripedScene();
+
+    /// <summary>A camera at (0, 0, -10) looking at 49 narrow white and blue bars across its whole view: sharp edges for a blur to soften.</summary>
+    public static Camera BuildStripedScene()
     {
         var camObj = new SceneObject("SampleCamera");
         camObj.Transform.Position = new Vector3(0, 0, -10);
-        SceneCamera = camObj.AddComponent<Camera>();
-        SceneCamera.BackgroundColor = new Color(0.05f, 0.05f, 0.08f, 1f);
+        Camera camera = camObj.AddComponent<Camera>();
+        camera.BackgroundColor = new Color(0.05f, 0.05f, 0.08f, 1f);
         Shader? unlit = Shader.Find("Kiln/Unlit");
-        if (unlit == null) return;
+        if (unlit == null) return camera;
         var white = new Material(unlit) { Color = Color.White, Name = "stripe white" };
         var blue = new Material(unlit) { Color = new Color(0.1f, 0.3f, 1f, 1f), Name = "stripe blue" };
         Mesh cube = MeshPrimitives.Cube();
-        // Narrow vertical bars across the whole view: sharp edges that the blur must soften.
         for (int i = -24; i <= 24; i++)
         {
             var bar = new SceneObject("bar" + i);
@@ -93,6 +95,7 @@ public sealed class WidgetsSample
             bar.AddComponent<MeshFilter>().SharedMesh = cube;
             bar.AddComponent<MeshRenderer>().SharedMaterial = (i & 1) == 0 ? white : blue;
         }
+        return camera;
     }
 
     private void BuildTabs(Font? font)
