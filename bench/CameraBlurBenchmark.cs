@@ -22,7 +22,7 @@ public class CameraBlurBenchmark
     {
         Application.TargetFrameRate = 100_000;
         mSession = WindowSession.Open(new EngineHostOptions { Width = 1280, Height = 720, Resizable = false, Title = "blur bench" });
-        Camera cam = Frame.WidgetsSample.BuildStripedScene();
+        Camera cam = global::Frame.WidgetsSample.BuildStripedScene();
         if (WithBlur) cam.SceneObject.AddComponent<RapidBlurEffect>();
         mSession.Step(5);
     }
