@@ -29,8 +29,7 @@ internal sealed class ColorTween : ValueTween<Color>
         }
     }
 
-    protected override Color Evaluate(in Color start, in Color end, float eased, int increments)
-        => start + (end - start) * (eased + increments);
+    protected override void Apply(float eased, int loopIndex) => Write(mStart + (mEnd - mStart) * (eased + loopIndex));
 
     protected override void ResetValues()
     {

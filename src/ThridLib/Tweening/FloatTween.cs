@@ -34,8 +34,7 @@ internal sealed class FloatTween : ValueTween<float>
         }
     }
 
-    protected override float Evaluate(in float start, in float end, float eased, int increments)
-        => start + (end - start) * (eased + increments);
+    protected override void Apply(float eased, int loopIndex) => Write(mStart + (mEnd - mStart) * (eased + loopIndex));
 
     protected override void ResetValues()
     {

@@ -33,7 +33,9 @@ internal sealed class QuaternionTween : ValueTween<Quaternion>
         }
     }
 
-    protected override Quaternion Evaluate(in Quaternion start, in Quaternion end, float eased, int increments)
+    protected override void Apply(float eased, int loopIndex) => Write(Evaluate(mStart, mEnd, eased, loopIndex));
+
+    private static Quaternion Evaluate(in Quaternion start, in Quaternion end, float eased, int increments)
     {
         Quaternion from = start, to = end;
         if (increments > 0)

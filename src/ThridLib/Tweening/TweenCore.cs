@@ -59,7 +59,7 @@ internal abstract class TweenCore
     internal virtual bool IsBound => false;
 
     /// <summary>Whether the target the tween writes to is gone (a destroyed engine object).</summary>
-    protected virtual bool TargetLost => mTarget is not null && mTarget.IsDestroyed;
+    private bool TargetLost => mTarget is not null && mTarget.IsDestroyed;
 
     internal void Activate(float duration)
     {
@@ -127,7 +127,7 @@ internal abstract class TweenCore
             else
             {
                 complete = false;
-                int done = (int)Math.Floor((elapsed + EPSILON) / mDuration);
+                int done = (int)((elapsed + EPSILON) / mDuration);
                 mCompletedLoops = done;
                 loopIndex = done;
                 t = (float)Math.Clamp((elapsed - (double)done * mDuration) / mDuration, 0, 1);

@@ -2,7 +2,8 @@ namespace ThridLib.Tweening;
 
 /// <summary>
 /// A tween of one value of type <typeparamref name="T"/> from its value at start-up to <see cref="mEnd"/>, written
-/// either through a getter and setter or straight to a bound engine property (no delegate per tween).
+/// either through a getter and setter or straight to a bound engine property (no delegate per tween). Each kind
+/// writes the value at an eased fraction in its own <see cref="TweenCore.Apply"/>, one call per step.
 /// </summary>
 internal abstract class ValueTween<T> : TweenCore where T : struct
 {
@@ -22,12 +23,7 @@ internal abstract class ValueTween<T> : TweenCore where T : struct
     /// <summary>Writes the value to the bound property (or the setter).</summary>
     protected abstract void Write(T value);
 
-    /// <summary>The value at eased fraction <paramref name="eased"/> between start and end, moved on by <paramref name="increments"/> whole changes.</summary>
-    protected abstract T Evaluate(in T start, in T end, float eased, int increments);
-
     protected override void Startup() => mStart = Read();
-
-    protected override void Apply(float eased, int loopIndex) => Write(Evaluate(mStart, mEnd, eased, loopIndex));
 
     protected override void ResetValues()
     {

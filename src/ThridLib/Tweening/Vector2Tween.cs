@@ -29,8 +29,7 @@ internal sealed class Vector2Tween : ValueTween<Vector2>
         }
     }
 
-    protected override Vector2 Evaluate(in Vector2 start, in Vector2 end, float eased, int increments)
-        => start + (end - start) * (eased + increments);
+    protected override void Apply(float eased, int loopIndex) => Write(mStart + (mEnd - mStart) * (eased + loopIndex));
 
     protected override void ResetValues()
     {

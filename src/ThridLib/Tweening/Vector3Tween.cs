@@ -31,8 +31,7 @@ internal sealed class Vector3Tween : ValueTween<Vector3>
         }
     }
 
-    protected override Vector3 Evaluate(in Vector3 start, in Vector3 end, float eased, int increments)
-        => start + (end - start) * (eased + increments);
+    protected override void Apply(float eased, int loopIndex) => Write(mStart + (mEnd - mStart) * (eased + loopIndex));
 
     protected override void ResetValues()
     {
