@@ -86,4 +86,29 @@ public class UILayerAndMaskTests : IDisposable
         es.RaycastAll(new PointerEventData(es) { Position = new Vector2(480, 300) }, hits);
         Assert.Empty(hits);
     }
+
+    [Fact]
+    public void ScreenSpaceCameraCanvas_CoversItsCamerasViewport_AndFollowsItWhenItChanges()
+    {
+        using var engine = HeadlessEngine.Start(screenWidth: 1280, screenHeight: 720);
+        Camera camera = new SceneObject("UICamera").AddComponent<Camera>();
+        camera.Rect = new Rect(0.1f, 0.2f, 0.8f, 0.5f);
+        Canvas canvas = Canvas();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = camera;
+        RectTransform corner = Rect(canvas.Transform, "Corner", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(10, 10));
+        engine.Step();
+        Assert.Equal(new Rect(128, 144, 1024, 360), canvas.PixelRect);
+        Near(new Rect(128, 144, 10, 10), WorldRect(corner));
+        Near(new Rect(128, 144, 1024, 360), WorldRect(canvas.RectTransform));
+
+        camera.Rect = new Rect(0, 0, 1, 1);
+        engine.Step();
+        Near(new Rect(0, 0, 10, 10), WorldRect(corner));
+        // Without a camera it covers the screen like an overlay.
+        canvas.WorldCamera = null;
+        camera.Rect = new Rect(0.5f, 0.5f, 0.5f, 0.5f);
+        engine.Step();
+        Assert.Equal(new Rect(0, 0, 1280, 720), canvas.PixelRect);
+    }
 }
