@@ -202,4 +202,22 @@ public class UIInputFieldTests : IDisposable
         Assert.False(caret.Enabled);
         Assert.False(selection.Enabled);
     }
+
+    [Fact]
+    public void HeldBackspace_RepeatsAfterItsDelay()
+    {
+        using var engine = HeadlessEngine.Start(0.02f);
+        InputField field = Field(engine);
+        Click(engine);
+        Type(engine, "0123456789");
+        InputSimulation.SetKey(KeyCode.Backspace, true);
+        engine.Step(20);   // 0.4 s: the press itself, no repeat yet
+        Assert.Equal("012345678", field.text);
+        engine.Step(15);   // to 0.7 s: repeats from 0.5 s on, every 0.05 s
+        int left = field.text.Length;
+        Assert.InRange(left, 3, 6);
+        InputSimulation.SetKey(KeyCode.Backspace, false);
+        engine.Step(10);
+        Assert.Equal(left, field.text.Length);
+    }
 }

@@ -55,6 +55,11 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
     private bool mFocused;
     private float mBlinkStart;
     private Image? mCaretImage, mSelectionImage;
+    private KeyCode mRepeatKey;
+    private float mRepeatAt;
+
+    /// <summary>Seconds a held editing key (Backspace, Delete, the arrows) waits before it repeats, and between repeats.</summary>
+    public const float REPEAT_DELAY = 0.5f, REPEAT_INTERVAL = 0.05f;
 
     public string text
     {
@@ -160,10 +165,10 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
         if (ctrl && Input.GetKeyDown(KeyCode.C)) Copy();
         if (ctrl && Input.GetKeyDown(KeyCode.X)) { Copy(); DeleteSelection(); Changed(); }
         if (ctrl && Input.GetKeyDown(KeyCode.V)) Insert(Clipboard.Text);
-        if (Input.GetKeyDown(KeyCode.Backspace)) Erase(backwards: true);
-        if (Input.GetKeyDown(KeyCode.Delete)) Erase(backwards: false);
-        if (Input.GetKeyDown(KeyCode.LeftArrow)) Move(StepLeft(mCaret), shift);
-        if (Input.GetKeyDown(KeyCode.RightArrow)) Move(StepRight(mCaret), shift);
+        if (Pressed(KeyCode.Backspace)) Erase(backwards: true);
+        if (Pressed(KeyCode.Delete)) Erase(backwards: false);
+        if (Pressed(KeyCode.LeftArrow)) Move(StepLeft(mCaret), shift);
+        if (Pressed(KeyCode.RightArrow)) Move(StepRight(mCaret), shift);
         if (Input.GetKeyDown(KeyCode.Home)) Move(0, shift);
         if (Input.GetKeyDown(KeyCode.End)) Move(mText.Length, shift);
         if (!ctrl && Input.InputString.Length > 0) Insert(Input.InputString);
@@ -184,6 +189,21 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
             return;
         }
         UpdateLabel();
+    }
+
+    /// <summary>Whether <paramref name="key"/> went down this frame, or is held and due to repeat (real time).</summary>
+    private bool Pressed(KeyCode key)
+    {
+        float now = Time.UnscaledTime;
+        if (Input.GetKeyDown(key))
+        {
+            mRepeatKey = key;
+            mRepeatAt = now + REPEAT_DELAY;
+            return true;
+        }
+        if (key != mRepeatKey || !Input.GetKey(key) || now < mRepeatAt) return false;
+        mRepeatAt = now + REPEAT_INTERVAL;
+        return true;
     }
 
     private void Copy()
