@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Kiln.UI;
 
@@ -11,7 +10,10 @@ namespace Kiln.UI;
 /// </summary>
 internal static class UIMaterialDraw
 {
-    private static readonly ConditionalWeakTable<Graphic, Mesh> sMeshes = new();
+    // One mesh per graphic drawn this way; meshes of destroyed graphics are destroyed (with their device buffers) by the sweep.
+    private static readonly Dictionary<Graphic, Mesh> sMeshes = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<Graphic> sGone = new();
+    private static int sSweepFrame;
     private static readonly List<Vector3> sPositions = new();
     private static readonly List<Vector2> sUvs = new();
     private static readonly List<Color32> sColors = new();
@@ -46,11 +48,12 @@ internal static class UIMaterialDraw
     /// <summary>The graphic's triangles as a mesh of its own, vertex colours already tinted.</summary>
     internal static Mesh Fill(Graphic g, float alpha)
     {
-        if (!sMeshes.TryGetValue(g, out Mesh? mesh))
+        Sweep();
+        if (!sMeshes.TryGetValue(g, out Mesh? mesh) || mesh.IsDestroyed)
         {
             mesh = new Mesh { Name = g.Name + " (UI material)" };
             mesh.MarkDynamic();
-            sMeshes.Add(g, mesh);
+            sMeshes[g] = mesh;
         }
         Color tint = g.Tint;
         List<UIVertex> vertices = g.mVertices;
@@ -71,4 +74,21 @@ internal static class UIMaterialDraw
         mesh.SetTriangles(g.mIndices, 0);
         return mesh;
     }
+
+    /// <summary>Once a frame: drops the meshes of graphics that were destroyed.</summary>
+    private static void Sweep()
+    {
+        if (sSweepFrame == Time.FrameCount) return;
+        sSweepFrame = Time.FrameCount;
+        foreach (KeyValuePair<Graphic, Mesh> pair in sMeshes)
+            if (pair.Key.IsDestroyed) sGone.Add(pair.Key);
+        for (int i = 0; i < sGone.Count; i++)
+        {
+            if (sMeshes.Remove(sGone[i], out Mesh? mesh)) EngineObject.DestroyImmediate(mesh);
+        }
+        sGone.Clear();
+    }
+
+    /// <summary>Meshes held for graphics drawn through their material.</summary>
+    internal static int MeshCount => sMeshes.Count;
 }
