@@ -89,10 +89,11 @@ internal static class TweenManager
     {
         int write = 0;
         int count = list.Count;
+        TweenCore placeholder = Placeholder.Instance;
         for (int read = 0; read < count; read++)
         {
             TweenCore t = list[read];
-            if (ReferenceEquals(t, Placeholder.Instance)) continue;
+            if (ReferenceEquals(t, placeholder)) continue;
             if (!t.mActive)
             {
                 t.mListed = false;
@@ -104,7 +105,9 @@ internal static class TweenManager
                 t.mListed = false;
                 continue;
             }
-            list[write++] = t;
+            // In the steady state nothing moves: the list is only read.
+            if (write != read) list[write] = t;
+            write++;
         }
         if (write < count) list.RemoveRange(write, count - write);
     }
