@@ -182,4 +182,27 @@ public class TweenComponentTests
         Assert.Equal(UpdateType.Fixed, c.GetComponent<ScaleTweening>()!.Tweener.UpdateType);
         Near(0.5f, c.Transform.LocalScale.X, 1e-3f);
     }
+
+    [Fact]
+    public void DesignersValues_ComeFromTheTemplate_CurveAndStylesIncluded()
+    {
+        using var engine = HeadlessEngine.Start(FRAME);
+        using var log = new LogCapture();
+        string json = """
+        { "objects": [ { "name": "popup", "components": [
+            { "type": "Frame.ScaleTweening", "fields": { "Start": [0, 0, 0], "End": [2, 2, 2], "Duration": 1,
+              "TimeCurve": { "mKeys": [ { "Time": 0, "Value": 0 }, { "Time": 1, "Value": 1, "InTangent": 0 } ] } } },
+            { "type": "Frame.TextStyleManager", "fields": { "TextStyles": [ { "ID": 7, "FontSize": 30, "UseOutline": true, "OutlineDistance": [2, -2] } ] } } ] } ] }
+        """;
+        SceneObject so = new ObjectTemplate("popup", System.Text.Encoding.UTF8.GetBytes(json)).Instantiate();
+        Assert.Empty(log.Lines);
+        var tween = so.GetComponent<ScaleTweening>()!;
+        Assert.Equal(2, tween.TimeCurve.Length);
+        Assert.Equal(Vector3.Zero, so.Transform.LocalScale);
+        engine.Step(25);
+        // The flat-ended curve is at 0.5 half-way.
+        Near(new Vector3(1f), so.Transform.LocalScale, 1e-3f);
+        TextStyle style = Assert.Single(so.GetComponent<TextStyleManager>()!.TextStyles);
+        Assert.Equal((7, 30, true, new Vector2(2, -2)), (style.ID, style.FontSize, style.UseOutline, style.OutlineDistance));
+    }
 }

@@ -5,6 +5,7 @@ namespace Kiln;
 /// in-slope; before the first key and after the last the curve holds their values. An empty curve is 0.
 /// Evaluating allocates nothing.
 /// </summary>
+[Serializable]
 public sealed class AnimationCurve
 {
     [SerializeField] private Keyframe[] mKeys;

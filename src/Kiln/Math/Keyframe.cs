@@ -1,6 +1,7 @@
 namespace Kiln;
 
 /// <summary>One key of an <see cref="AnimationCurve"/>: a value at a time with the slopes on its two sides.</summary>
+[Serializable]
 public struct Keyframe
 {
     public float Time;

@@ -4,6 +4,7 @@ using Kiln;
 namespace Frame;
 
 /// <summary>One named look of labels: font, colour and size, with an optional gradient, outline and shadow.</summary>
+[Serializable]
 public class TextStyle
 {
     /// <summary>Used by editing tools only.</summary>
