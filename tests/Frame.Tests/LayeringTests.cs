@@ -12,7 +12,8 @@ public class LayeringTests
     /// screen shows localized texts) and update below hotfix (the module's asset loading reads the loader
     /// registry); boot, the composition root, sits on top. The battlefield half: geometry and the graphics
     /// helpers stand on the ground floor's neighbours, the world features (fog, movement, scene helpers) on
-    /// geometry, and the interface widgets on the graphics helpers.
+    /// geometry, and the interface widgets on the graphics helpers. Sample screens compose all of them with
+    /// the UI root, on the top floor.
     /// </summary>
     public static readonly IReadOnlyDictionary<string, int> FrameFloors = new Dictionary<string, int>(StringComparer.Ordinal)
     {
@@ -30,6 +31,7 @@ public class LayeringTests
         ["update"] = 2,
         ["hotfix"] = 3,
         ["boot"] = 4,
+        ["samples"] = 5,
     };
 
     /// <summary>The one folder whose files may name the drawing library.</summary>
