@@ -28,6 +28,25 @@ public sealed class CoreConfigManager : TSingleton<CoreConfigManager>
     {
         InitPath();
         InitGlobalConfig();
+        InitSessionSecret();
+    }
+
+    /// <summary>
+    /// Fills <see cref="UtilTool.SessionSecrect"/> from its build setting (<see cref="BuildSettings.SessionSecretName"/>
+    /// of "game_config"). A build without it leaves the secret empty with a warning; the secret itself is never logged.
+    /// </summary>
+    public static void InitSessionSecret()
+    {
+        try
+        {
+            var table = BuildSettings.Load(BuildSettings.GameConfigResource);
+            UtilTool.SessionSecrect = BuildSettings.Text(table, BuildSettings.SessionSecretName, BuildSettings.GameConfigResource);
+        }
+        catch (Exception e) when (e is KeyNotFoundException or FileNotFoundException or FormatException)
+        {
+            UtilTool.SessionSecrect = string.Empty;
+            Debuger.LogWarning("the session secret offered to the game module stays empty: " + e.Message);
+        }
     }
 
     /// <summary>The persistent root, "/storage/", then "/coreconfig.txt": the doubled separator is part of the stored path.</summary>
@@ -73,13 +92,14 @@ public sealed class CoreConfigManager : TSingleton<CoreConfigManager>
     }
 
     /// <summary>
-    /// Stores a value and saves the file at once. A key or value that the stored form cannot carry (it is
-    /// written unescaped, so a double quote would make the whole file unreadable at the next start) is
-    /// refused with an error, leaving the map and the file as they were.
+    /// Stores a value and saves the file at once. An empty key (the stored form drops it), and a key or
+    /// value that the stored form cannot carry (it is written unescaped, so a double quote would make the
+    /// whole file unreadable at the next start), is refused with an error, leaving the map and the file as
+    /// they were.
     /// </summary>
     public void SetGlobalConfig(string key, string value)
     {
-        ArgumentNullException.ThrowIfNull(key);
+        ArgumentException.ThrowIfNullOrEmpty(key);
         value ??= string.Empty;
         string? problem = FindUncarriable(key) ?? FindUncarriable(value);
         if (problem != null)

@@ -17,6 +17,21 @@ public static class TemplateInstantiator
     private const int MAX_DEPTH = 10;
     private const int MAX_NESTED_TEMPLATES = 8;
 
+    /// <summary>Default of <see cref="MaxObjects"/>: far above any interface or scene file, far below what exhausts memory.</summary>
+    public const int DEFAULT_MAX_OBJECTS = 50_000;
+
+    private static int sMaxObjects = DEFAULT_MAX_OBJECTS;
+
+    /// <summary>
+    /// The most objects one instantiation (a template with every template nested in it, or a whole scene file)
+    /// may build. A tree that would build more is refused before its first object is made.
+    /// </summary>
+    public static int MaxObjects
+    {
+        get => sMaxObjects;
+        set => sMaxObjects = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "the object limit must be positive");
+    }
+
     /// <summary>Finds an asset by path and type for asset references; null when there is none.</summary>
     public delegate Asset? AssetResolver(string path, Type type);
 
@@ -26,6 +41,7 @@ public static class TemplateInstantiator
         Lifecycle.CheckMainThread();
         if (data.Roots.Count != 1) throw new FormatException("template '" + data.Name + "' has " + data.Roots.Count + " roots; a template has one");
         var build = new Build(data.Name, assets ?? DefaultResolver);
+        build.CheckSize(data);
         SceneObject root = build.Object(data.Roots[0], null, build.NewScope(), 0);
         build.FillFields();
         if (parent != null) root.Transform.SetParent(parent, false);
@@ -38,6 +54,7 @@ public static class TemplateInstantiator
     {
         Lifecycle.CheckMainThread();
         var build = new Build(data.Name, assets ?? DefaultResolver);
+        build.CheckSize(data);
         var scope = build.NewScope();
         var roots = new SceneObject[data.Roots.Count];
         for (int i = 0; i < roots.Length; i++)
@@ -102,6 +119,58 @@ public static class TemplateInstantiator
         }
 
         public Scope NewScope() => new();
+
+        // What the size count learnt: the nested templates by path, and the objects below each entry by nesting level.
+        private readonly Dictionary<string, TemplateData?> mNestedData = new(StringComparer.Ordinal);
+        private readonly Dictionary<(TemplateData.ObjectData, int), long> mCounted = new();
+
+        /// <summary>
+        /// Refuses, before anything is built, a tree that would build more than <see cref="MaxObjects"/> objects.
+        /// Counted the way <see cref="Object"/> builds, nested templates included; every entry is counted once
+        /// per nesting level, so a template that contains itself many times over costs little to count.
+        /// </summary>
+        public void CheckSize(TemplateData data)
+        {
+            int max = MaxObjects;
+            long total = 0;
+            foreach (TemplateData.ObjectData root in data.Roots)
+            {
+                total += Count(root, 0, max);
+                if (total > max)
+                    throw new FormatException("template '" + mName + "' would build more than " + max + " objects (nested templates included); refused");
+            }
+        }
+
+        private long Count(TemplateData.ObjectData d, int nesting, long max)
+        {
+            if (mCounted.TryGetValue((d, nesting), out long known)) return known;
+            long total = 0;
+            TemplateData? inner = d.TemplatePath != null && nesting < MAX_NESTED_TEMPLATES ? NestedData(d.TemplatePath) : null;
+            if (inner != null && inner.Roots.Count == 1) total += Count(inner.Roots[0], nesting + 1, max);
+            else total += 1;
+            foreach (var child in d.Children)
+            {
+                total += Count(child, nesting, max);
+                // Saturate: the caller only needs to know that the limit is passed.
+                if (total > max) break;
+            }
+            mCounted[(d, nesting)] = total;
+            return total;
+        }
+
+        private TemplateData? NestedData(string path)
+        {
+            if (mNestedData.TryGetValue(path, out TemplateData? known)) return known;
+            TemplateData? data = null;
+            if (mAssets(path, typeof(ObjectTemplate)) is ObjectTemplate tpl && !tpl.IsUnloaded)
+            {
+                // A broken nested template builds as an empty object; the build itself reports it.
+                try { data = tpl.Data; }
+                catch (FormatException) { }
+            }
+            mNestedData[path] = data;
+            return data;
+        }
 
         public SceneObject Object(TemplateData.ObjectData d, Transform? parent, Scope scope, int nesting)
         {
