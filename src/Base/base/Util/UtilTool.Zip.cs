@@ -74,6 +74,7 @@ public static partial class UtilTool
                     continue;
                 }
                 Directory.CreateDirectory(Path.GetDirectoryName(targetPath)!);
+                budget.Declare(entry.CompressedSize);
                 written.Add(targetPath);
                 if (!CopyEntry(zipInputStream, targetPath, buffer, ref budget))
                 {
@@ -90,20 +91,31 @@ public static partial class UtilTool
         }
     }
 
-    /// <summary>What one extraction has unpacked so far, against the limits.</summary>
+    /// <summary>
+    /// What one extraction has unpacked so far, against the limits. The ratio is taken against the archive's
+    /// size; when that is not known, against the compressed sizes its entries declare.
+    /// </summary>
     private struct ExtractBudget
     {
-        private readonly long mArchiveBytes;
+        private readonly bool mSizeKnown;
+        private long mArchiveBytes;
         private readonly long mMaxBytes;
         private long mUnpacked;
         public string? Refusal;
 
         public ExtractBudget(long archiveBytes, long maxBytes)
         {
+            mSizeKnown = archiveBytes >= 0;
             mArchiveBytes = archiveBytes;
             mMaxBytes = maxBytes;
             mUnpacked = 0;
             Refusal = null;
+        }
+
+        /// <summary>An entry's declared compressed size (negative when the entry does not declare one).</summary>
+        public void Declare(long compressedSize)
+        {
+            if (!mSizeKnown && compressedSize > 0) mArchiveBytes = Math.Max(0, mArchiveBytes) + compressedSize;
         }
 
         /// <summary>Counts <paramref name="count"/> more bytes; false (with <see cref="Refusal"/> set) when they are too many.</summary>
