@@ -120,8 +120,9 @@ public static class TemplateInstantiator
 
         public Scope NewScope() => new();
 
-        // What the size count learnt: the nested templates by path, and the objects below each entry by nesting level.
-        private readonly Dictionary<string, TemplateData?> mNestedData = new(StringComparer.Ordinal);
+        // Looked up once per instantiation: the nested templates by path; and what the size count learnt, the
+        // objects below each entry by nesting level.
+        private readonly Dictionary<string, ObjectTemplate?> mNested = new(StringComparer.Ordinal);
         private readonly Dictionary<(TemplateData.ObjectData, int), long> mCounted = new();
 
         /// <summary>
@@ -158,18 +159,22 @@ public static class TemplateInstantiator
             return total;
         }
 
+        /// <summary>The template at <paramref name="path"/>, looked up once per instantiation; null when there is none.</summary>
+        private ObjectTemplate? NestedTemplate(string path)
+        {
+            if (!mNested.TryGetValue(path, out ObjectTemplate? tpl))
+            {
+                tpl = mAssets(path, typeof(ObjectTemplate)) as ObjectTemplate;
+                mNested[path] = tpl;
+            }
+            return tpl != null && !tpl.IsUnloaded ? tpl : null;
+        }
+
         private TemplateData? NestedData(string path)
         {
-            if (mNestedData.TryGetValue(path, out TemplateData? known)) return known;
-            TemplateData? data = null;
-            if (mAssets(path, typeof(ObjectTemplate)) is ObjectTemplate tpl && !tpl.IsUnloaded)
-            {
-                // A broken nested template builds as an empty object; the build itself reports it.
-                try { data = tpl.Data; }
-                catch (FormatException) { }
-            }
-            mNestedData[path] = data;
-            return data;
+            // A broken nested template builds as an empty object; the build itself reports it.
+            try { return NestedTemplate(path)?.Data; }
+            catch (FormatException) { return null; }
         }
 
         public SceneObject Object(TemplateData.ObjectData d, Transform? parent, Scope scope, int nesting)
@@ -229,7 +234,7 @@ public static class TemplateInstantiator
             TemplateData? inner = null;
             if (nesting >= MAX_NESTED_TEMPLATES)
                 Debug.LogError(Where(d) + ": templates nest deeper than " + MAX_NESTED_TEMPLATES + " (a template containing itself?); '" + d.TemplatePath + "' skipped");
-            else if (mAssets(d.TemplatePath!, typeof(ObjectTemplate)) is ObjectTemplate tpl && !tpl.IsUnloaded)
+            else if (NestedTemplate(d.TemplatePath!) is ObjectTemplate tpl)
             {
                 try { inner = tpl.Data; }
                 catch (FormatException e) { Debug.LogError(Where(d) + ": " + e.Message); }
