@@ -99,7 +99,8 @@ public sealed class CoreConfigManager : TSingleton<CoreConfigManager>
     /// </summary>
     public void SetGlobalConfig(string key, string value)
     {
-        ArgumentException.ThrowIfNullOrEmpty(key);
+        ArgumentNullException.ThrowIfNull(key);
+        if (key.Length == 0) throw new ArgumentException("a stored setting needs a non-empty key: the settings file has no form for an empty one", nameof(key));
         value ??= string.Empty;
         string? problem = FindUncarriable(key) ?? FindUncarriable(value);
         if (problem != null)
