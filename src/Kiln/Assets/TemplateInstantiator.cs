@@ -127,7 +127,7 @@ public static class TemplateInstantiator
 
         /// <summary>
         /// Refuses, before anything is built, a tree that would build more than <see cref="MaxObjects"/> objects.
-        /// Counted the way <see cref="Object"/> builds, nested templates included; every entry is counted once
+        /// Counted the way the build makes objects, nested templates included; every entry is counted once
         /// per nesting level, so a template that contains itself many times over costs little to count.
         /// </summary>
         public void CheckSize(TemplateData data)
