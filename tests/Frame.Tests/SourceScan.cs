@@ -117,7 +117,8 @@ internal static partial class SourceScan
     /// <summary>
     /// Whole-word uses of the names in <paramref name="rNames"/> as types: an identifier after a dot counts
     /// only when qualified by <paramref name="rNamespace"/> (a member of something else otherwise), and one
-    /// followed by "(" only after "new" (a method of that name otherwise).
+    /// followed by "(" only after "new" (a method of that name otherwise); one followed by ";", "=" or "{" is a
+    /// member being declared or assigned (a field or property that shares a type's name), never a type.
     /// </summary>
     public static IEnumerable<(int Line, string Name)> TypeUses(string rCode, IReadOnlySet<string> rNames, string rNamespace)
     {
@@ -126,9 +127,20 @@ internal static partial class SourceScan
             if (!rNames.Contains(m.Value)) continue;
             string before = PreviousWord(rCode, m.Index, out char mark);
             if (mark == '.' && before != rNamespace) continue;
-            if (NextMark(rCode, m.Index + m.Length) == '(' && !(mark == '\0' && before == "new")) continue;
+            char next = NextMark(rCode, m.Index + m.Length);
+            if (next == '(' && !(mark == '\0' && before == "new")) continue;
+            if (next is ';' or '=') continue;
+            if (next == '{' && PrecededByTypeName(rCode, m.Index)) continue;
             yield return (LineOf(rCode, m.Index), m.Value);
         }
+    }
+
+    /// <summary>Whether a type name ends right before <paramref name="i"/> (a property declaration), not a ":" or "," of a base list.</summary>
+    private static bool PrecededByTypeName(string t, int i)
+    {
+        int k = i - 1;
+        while (k >= 0 && char.IsWhiteSpace(t[k])) k--;
+        return k >= 0 && (char.IsLetterOrDigit(t[k]) || t[k] is '_' or '>' or '?' or ']');
     }
 
     /// <summary>The word before <paramref name="i"/> (skipping one dot, reported in <paramref name="mark"/>).</summary>

@@ -62,6 +62,9 @@ public abstract class Graphic : Behaviour, IRectChangeListener
         get { RebuildIfDirty(); return mIndices; }
     }
 
+    /// <summary>A material whose program draws this graphic instead of the UI's default one (none by default).</summary>
+    public virtual Material? MaterialForRendering => null;
+
     /// <summary>Drawing texture: 0 for plain white.</summary>
     internal virtual uint TextureId => 0;
 

@@ -30,7 +30,12 @@ internal static class UIRenderer
                     scissor = item.Clipped;
                     current = item.Clip;
                 }
-                DrawGraphic(g, item.Alpha, height);
+                if (g.MaterialForRendering is { } material && UIMaterialDraw.Begin(material))
+                {
+                    DrawGraphic(g, item.Alpha, height);
+                    UIMaterialDraw.End();
+                }
+                else DrawGraphic(g, item.Alpha, height);
             }
         }
         UIBatch.End(scissor);
