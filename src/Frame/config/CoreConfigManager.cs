@@ -86,7 +86,7 @@ public sealed class CoreConfigManager : TSingleton<CoreConfigManager>
     public T GetGlobalsConfig<T>(string key, T defaultValue)
     {
         if (!globalUserConfig.TryGetValue(key, out string? value)) return defaultValue;
-        Type target = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
+        var target = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
         if (target.IsEnum) return (T)Enum.Parse(target, value);
         return (T)Convert.ChangeType(value, target, CultureInfo.CurrentCulture);
     }
