@@ -151,7 +151,7 @@ public sealed class AssetsHostileInputTests : IDisposable
     [Fact]
     public void ASelfNestingTemplateIsRefusedBeforeItsFirstObject()
     {
-        // 126 bytes that would build 349,525 objects: four copies of itself in each, until nesting stops them.
+        // 122 bytes that would build 349,525 objects: four copies of itself in each, until nesting stops them.
         const string Bomb = """{"objects":[{"name":"bomb","children":[{"template":"bomb"},{"template":"bomb"},{"template":"bomb"},{"template":"bomb"}]}]}""";
         Resource("bomb.template", Bomb);
         ObjectTemplate template = Resources.Load<ObjectTemplate>("bomb")!;
