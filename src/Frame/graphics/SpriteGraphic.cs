@@ -49,10 +49,15 @@ public sealed class SpriteGraphic : RawImage
     /// <summary>The set's atlas; nothing (drawn as plain white) without a set or atlas.</summary>
     public ITexture? MainTexture => m_spriteAsset?.TexSource;
 
-    /// <summary>The set's drawing material, made once when a set is present.</summary>
-    public Material? Material
+    /// <summary>The drawing material: one set on the graphic, else the set's own, made once when a set is present.</summary>
+    public override Material? Material
     {
-        get
+        get => base.Material ?? SetMaterial();
+        set => base.Material = value;
+    }
+
+    private Material? SetMaterial()
+    {
         {
             if (_defaultMater != null || m_spriteAsset == null) return _defaultMater;
             Shader? shader = Shader.Find(_defaultShader);
@@ -73,9 +78,6 @@ public sealed class SpriteGraphic : RawImage
             return _defaultMater;
         }
     }
-
-    /// <summary>The UI draws the pictures through the set's material (its shader animates strips).</summary>
-    public override Material? MaterialForRendering => Material;
 
     public override void Awake()
     {

@@ -30,12 +30,8 @@ internal static class UIRenderer
                     scissor = item.Clipped;
                     current = item.Clip;
                 }
-                if (g.MaterialForRendering is { } material && UIMaterialDraw.Begin(material))
-                {
-                    DrawGraphic(g, item.Alpha, height);
-                    UIMaterialDraw.End();
-                }
-                else DrawGraphic(g, item.Alpha, height);
+                if (g.Material != null && UIMaterialDraw.Draw(g, item.Alpha, Screen.Width, height)) continue;
+                DrawGraphic(g, item.Alpha, height);
             }
         }
         UIBatch.End(scissor);
