@@ -68,7 +68,9 @@ public class NetKcpTransportTests
             s.Loop.Step();
             while (s.Peer.Socket.Available > 0) { Assert.Equal(Hex(rFirst!), Hex(s.Peer.Receive(0)!)); nSyns++; }
             // real wait: the handshake repeats on the transport's wall clock
+            #pragma warning disable RS0030 // the real wait the comment above names
             Thread.Sleep(1);
+            #pragma warning restore RS0030
         }
         Assert.InRange(nSyns, 3, 7);
         Assert.Empty(s.Errors);
@@ -219,7 +221,7 @@ public class NetKcpTransportTests
         s.Peer.Drain();
         c.Dispose();
         c.Dispose();
-        Assert.Throws<Exception>(() => c.Recv());
+        Assert.Throws<Exception>(() => { _ = c.Recv().AsTask(); });
         List<byte[]> rFins = s.Peer.Drain(100);
         Assert.Equal(4, rFins.Count);
         Assert.All(rFins, f => Assert.Equal("03000000" + U32(c.Conn) + U32(5000), Hex(f)));
@@ -262,13 +264,36 @@ public class NetKcpTransportTests
     }
 
     [Fact]
-    public void FrameLongerThan65535Bytes_IsRefusedNotWrapped()
+    public void FrameThePeerCannotReassemble_IsRefusedClearly_AndTheConnectionCarriesOn()
     {
         using var s = new Setup();
         KChannel c = s.Connect();
         var rSession = new NetworkSession(null, c, null);
-        rSession.Send(1, new byte[65535 - 10]); // exactly 65,535 bytes: fine
-        var e = Assert.Throws<ArgumentException>(() => rSession.Send(1, new byte[65535 - 9]));
-        Assert.Contains("65535", e.Message);
+        // 127 fragments of 488 bytes: the most a peer on the protocol's customary windows reassembles.
+        Assert.Equal(127 * 488, c.MaxFrameLength);
+
+        var eLong = Assert.Throws<ArgumentException>(() => rSession.Send(1, new byte[65535 - 9]));
+        Assert.Contains("65535", eLong.Message);
+        // A 65,535-byte frame is 135 fragments: refused before the handshake and after it.
+        var eEarly = Assert.Throws<ArgumentException>(() => rSession.Send(1, new byte[65535 - 10]));
+        Assert.Contains("reassemble", eEarly.Message);
+
+        s.Accept(5000);
+        Assert.Throws<ArgumentException>(() => rSession.Send(2, new byte[c.MaxFrameLength - 9]));
+        rSession.Send(3, new byte[c.MaxFrameLength - 10]); // exactly the limit: sent
+        rSession.Send(4, new byte[] { 0xA4 });
+
+        var rSizes = new List<int>();
+        var rBuffer = new byte[70000];
+        s.Loop.RunUntil(() =>
+        {
+            s.Peer.Pump();
+            int n;
+            while ((n = s.Peer.Engine!.Recv(rBuffer)) > 0) rSizes.Add(n);
+            return rSizes.Count == 2;
+        }, 5, "the frame at the limit and the one after it");
+        Assert.Equal(new[] { c.MaxFrameLength, 11 }, rSizes);
+        Assert.Empty(s.Errors);
+        Assert.True(c.IsConnected);
     }
 }

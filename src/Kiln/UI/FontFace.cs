@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
-using Raylib_cs;
 
 namespace Kiln.UI;
 
@@ -12,7 +11,7 @@ namespace Kiln.UI;
 /// </summary>
 public sealed class FontFace : IFontSource
 {
-    private const int AtlasSize = 2048;
+    internal const int AtlasSize = 2048;
     private const int Padding = 1;
 
     private static readonly ConditionalWeakTable<Font, FontFace> sFaces = new();
@@ -24,7 +23,8 @@ public sealed class FontFace : IFontSource
     private readonly List<int> mMissing = new();
     private int mShelfX, mShelfY, mShelfHeight;
     private bool mDirty;
-    private uint mTextureId;
+    private readonly DeviceTextureSlot mTexture = new();
+    private bool mRebuiltUnannounced;
 
     private FontFace(Font font)
     {
@@ -56,9 +56,11 @@ public sealed class FontFace : IFontSource
             if (cp < 32 && cp != '\t') continue;
             if (!mGlyphs.ContainsKey(Key(cp, size)) && !mMissing.Contains(cp)) mMissing.Add(cp);
         }
-        if (mMissing.Count == 0) return;
-        AddGlyphs(mMissing, size);
+        if (mMissing.Count > 0) AddGlyphs(mMissing, size);
         mMissing.Clear();
+        if (!mRebuiltUnannounced) return;
+        mRebuiltUnannounced = false;
+        FontTexture.RaiseRebuilt(mFont);
     }
 
     /// <summary>Size tags may ask for other sizes; characters are rasterised on demand there too.</summary>
@@ -77,13 +79,13 @@ public sealed class FontFace : IFontSource
     {
         get
         {
-            if (EngineLoop.IsHeadless) return 0;
-            if (mTextureId == 0 || mDirty)
+            if (!GpuDevice.IsAvailable) return 0;
+            if (mTexture.Id == 0 || mDirty)
             {
-                mTextureId = UITextures.Upload(mTextureId, mAtlas, AtlasSize, AtlasSize, PixelFormat.UncompressedGrayAlpha);
+                GpuDevice.UploadGreyAlpha(mTexture, mAtlas, AtlasSize, AtlasSize);
                 mDirty = false;
             }
-            return mTextureId;
+            return mTexture.Id;
         }
     }
 
@@ -103,6 +105,7 @@ public sealed class FontFace : IFontSource
                 mGlyphs.Clear();
                 mShelfX = mShelfY = mShelfHeight = 0;
                 Version++;
+                mRebuiltUnannounced = true;
                 if (!Pack(g.Width, g.Height, out x, out y)) continue;
             }
             // Coverage rows are top-down; the atlas keeps rows bottom-up.

@@ -14,11 +14,11 @@ public abstract class Graphic : Behaviour, IRectChangeListener
 
     [SerializeField] private Color mColor = Color.White;
     [SerializeField] private bool mRaycastTarget = true;
+    [SerializeField] private Material? mMaterial;
 
     internal readonly List<UIVertex> mVertices = new();
     internal readonly List<int> mIndices = new();
     private bool mVerticesDirty = true;
-    private bool mLayoutDirty = true;
     private Color mTint = Color.White;
 
     public Color Color
@@ -30,6 +30,26 @@ public abstract class Graphic : Behaviour, IRectChangeListener
             mColor = value;
             SetVerticesDirty();
         }
+    }
+
+    /// <summary>
+    /// The material the UI draws this graphic with (its shader and keywords); null draws with the default UI
+    /// drawing. The UI pass honours the "UI_GRAY" keyword of a material: the graphic is drawn in grey.
+    /// </summary>
+    public virtual Material? Material
+    {
+        get => mMaterial;
+        set
+        {
+            if (mMaterial == value) return;
+            mMaterial = value;
+            SetMaterialDirty();
+        }
+    }
+
+    /// <summary>Called when the material changed; the default does nothing (materials are read at drawing).</summary>
+    public virtual void SetMaterialDirty()
+    {
     }
 
     /// <summary>Whether the event system may hit this graphic.</summary>
@@ -75,11 +95,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener
 
     public virtual void SetVerticesDirty() => mVerticesDirty = true;
 
-    public virtual void SetLayoutDirty()
-    {
-        mLayoutDirty = true;
-        LayoutRebuilder.MarkLayoutForRebuild(this);
-    }
+    public virtual void SetLayoutDirty() => LayoutRebuilder.MarkLayoutForRebuild(this);
 
     public void SetAllDirty()
     {
@@ -101,7 +117,6 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     public void RebuildIfDirty()
     {
         CheckAtlas();
-        if (mLayoutDirty) mLayoutDirty = false;
         if (!mVerticesDirty) return;
         mVerticesDirty = false;
         // A rectangle built from a template holds its placement only in its serialized values until the
