@@ -116,6 +116,7 @@ public sealed class Init : Behaviour
         {
             IsUpdating = false;
         }
+        if (!IsAlive(this)) return;
         // Logged before the load starts: the load may finish (and the game start) inside the call.
         Debuger.Log("End init..");
         HotfixAssetLoader.Instance.LoadFailed += OnModuleFetchFailed;
@@ -142,7 +143,7 @@ public sealed class Init : Behaviour
     private void OnModuleFetchFailed(UpdateException rError)
     {
         HotfixAssetLoader.Instance.LoadFailed -= OnModuleFetchFailed;
-        if (EngineObject.IsAlive(this)) ReportUpdateFailure(rError);
+        ReportUpdateFailure(rError);
     }
 
     /// <summary>
@@ -151,6 +152,8 @@ public sealed class Init : Behaviour
     /// </summary>
     private void ReportUpdateFailure(Exception rError)
     {
+        // A boot whose scene is gone (the engine reset under a pending update) has no screen to show it on.
+        if (!IsAlive(this)) return;
         LastFailure = rError;
         string trace = rError.StackTrace ?? string.Empty;
         if (rError.InnerException != null) trace += "\n---> " + rError.InnerException;

@@ -15,10 +15,10 @@ public sealed partial class HotfixAssetLoader
     /// </summary>
     public IEnumerator HotfixLoader(string ABPath, string abName, Action<Asset?> endCb)
     {
-        LastFailure = null;
         if (!ABLoaderVersion.Instance.TryGetValue(ABPath, out ABLoadEntry? entry) || entry == null)
         {
             Debuger.LogError("HotfixLoader Fail " + ABPath);
+            LoadFailed?.Invoke(new UpdateException(UpdateFailure.BadManifest, "bad manifest: the pack registers no bundle \"" + ABPath + "\""));
             yield break;
         }
 
@@ -44,7 +44,8 @@ public sealed partial class HotfixAssetLoader
             bundle = OpenReceived(entry, received);
             if (bundle == null)
             {
-                Debuger.LogError("HotfixLoader Fail " + ABPath + ": the downloaded bundle does not open or fails its checksum");
+                Fail(ABPath, new UpdateException(UpdateFailure.HashMismatch,
+                    "checksum mismatch: the downloaded bundle " + entry.UrlPath + " does not open or fails its checksum"));
                 yield break;
             }
             StoreLocal(entry.ABPath, received);
@@ -61,15 +62,14 @@ public sealed partial class HotfixAssetLoader
         }
     }
 
-    /// <summary>Why the last module load stopped in the fetch of its bundle, or null; the boot shows it.</summary>
-    public UpdateException? LastFailure { get; private set; }
-
-    /// <summary>Raised when the fetch of a module bundle fails (not found, refused, hash mismatch, time-out), with its cause.</summary>
+    /// <summary>
+    /// Raised when a module bundle cannot be had (not registered, its fetch failed or was refused), with the
+    /// cause; the boot shows it with a retry. The routine still ends without its callback.
+    /// </summary>
     public event Action<UpdateException>? LoadFailed;
 
     private void Fail(string rABPath, UpdateException rError)
     {
-        LastFailure = rError;
         Debuger.LogError("HotfixLoader Fail " + rABPath + ": " + rError.Message);
         LoadFailed?.Invoke(rError);
     }
