@@ -168,8 +168,9 @@ public static class Input
 
     /// <summary>
     /// Applies the queued presses and releases in order until one would change a control a second time this
-    /// frame; that one and the rest wait for the next frame. The mouse is where the last applied button
-    /// event happened while events wait, and where the device says otherwise.
+    /// frame; that one and the rest wait for the next frame. On a frame that applied a button change the
+    /// mouse is where that change happened (a click lands where it was made); once the queue is empty it is
+    /// where the device says.
     /// </summary>
     private static void TakeQueued(Vector2 rDeviceMouse)
     {
@@ -202,7 +203,7 @@ public static class Input
                 }
             }
         }
-        sMousePosition = waiting ? (buttonApplied ? at : sMousePosition) : rDeviceMouse;
+        sMousePosition = buttonApplied ? at : waiting ? sMousePosition : rDeviceMouse;
     }
 
     private static void BuildTouches()
