@@ -13,7 +13,7 @@ public static class PackCommand
         "      the defaults are those of the client's build, so a pack made with them is one the built client takes\n" +
         "      --module <Hotfix.dll>       the module assembly (default: the newest build, now " + (PackDefaults.FindModule() ?? "none found") + ")\n" +
         "      --symbols <file>            debug symbols of the module (default: the .pdb beside it, if any)\n" +
-        "      --add <bundle name>=<dir>   one more bundle of every asset file below dir (repeatable; default: \n" +
+        "      --add <bundle name>=<dir>   one more bundle of every asset file below dir (repeatable; default:\n" +
         "                                  " + PackDefaults.LobbyBundleName + "=<the module project's " + PackDefaults.LobbyFolderName + "/ folder>)\n" +
         "      --storage <bundle name>=quick:<code> | offset:<bytes>   store a bundle in that form (repeatable; default: as built)\n" +
         "      --patch <p> (" + PackDefaults.Patch + ")  --channel <c> (" + PackDefaults.Channel + ")  --index <n> (1)\n" +
