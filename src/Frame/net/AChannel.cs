@@ -45,6 +45,16 @@ public abstract class AChannel : IDisposable
         mErrorCallback?.Invoke(this, nError);
     }
 
+    /// <summary>
+    /// Reports a failure that the channel must not survive (a bound exceeded, a dead link): the error
+    /// subscribers hear it first, and the channel is closed even when none of them disposes it.
+    /// </summary>
+    protected void Fail(int nError)
+    {
+        OnError(nError);
+        if (!IsDisposed) Dispose();
+    }
+
     public abstract void Send(byte[] rBuffer, int nIndex, int nLength);
 
     public abstract void Send(List<byte[]> rBuffers);

@@ -28,6 +28,7 @@ public sealed class GameServer : IDisposable
     public GameServer(GameServerOptions rOptions)
     {
         mOptions = rOptions;
+        mDropFinished = DropFinished;
         mThread = new Thread(ThreadMain) { IsBackground = true, Name = "GameServer" };
     }
 
@@ -56,12 +57,14 @@ public sealed class GameServer : IDisposable
             SynchronizationContext.SetSynchronizationContext(mLoop);
             if (mOptions.Kcp)
             {
-                mKcp = new KService(new IPEndPoint(mOptions.Host, mOptions.KcpPort));
+                mKcp = new KService(new IPEndPoint(mOptions.Host, mOptions.KcpPort)) { Limits = mOptions.Limits };
+                if (mOptions.ClockSource != null) mKcp.ClockSource = mOptions.ClockSource;
                 KcpPort = mKcp.LocalEndPoint!.Port;
             }
             if (mOptions.Tcp)
             {
-                mTcp = new TService(new IPEndPoint(mOptions.Host, mOptions.TcpPort));
+                mTcp = new TService(new IPEndPoint(mOptions.Host, mOptions.TcpPort)) { Limits = mOptions.Limits };
+                if (mOptions.ClockSource != null) mTcp.ClockSource = mOptions.ClockSource;
                 TcpPort = mTcp.LocalEndPoint!.Port;
             }
         }
@@ -89,19 +92,29 @@ public sealed class GameServer : IDisposable
     private void Tick()
     {
         mKcp?.Update();
+        mTcp?.Update();
         // Drop finished sessions outside of their own callbacks.
-        for (int i = mSessions.Count - 1; i >= 0; i--)
-        {
-            ServerSession rSession = mSessions[i];
-            if (!rSession.IsDisposed) continue;
-            LeaveRoom(rSession);
-            mSessions.RemoveAt(i);
-        }
+        mSessions.RemoveAll(mDropFinished);
         Volatile.Write(ref mSessionCount, mSessions.Count);
+        if (mKcp != null) Volatile.Write(ref mHalfOpenCount, mKcp.HalfOpenCount);
     }
+
+    private readonly Predicate<ServerSession> mDropFinished;
+
+    private bool DropFinished(ServerSession rSession)
+    {
+        if (!rSession.IsDisposed) return false;
+        LeaveRoom(rSession);
+        return true;
+    }
+
+    /// <summary>KCP channels accepted whose client has not sent anything yet (as of the last tick).</summary>
+    public int HalfOpenCount => Volatile.Read(ref mHalfOpenCount);
+    private int mHalfOpenCount;
 
     private async Task AcceptLoop(AService rService, bool bIsKcp)
     {
+        var rBackOff = new AcceptBackOff(bIsKcp ? "game server kcp" : "game server tcp");
         while (true)
         {
             AChannel rChannel;
@@ -109,12 +122,23 @@ public sealed class GameServer : IDisposable
             {
                 rChannel = await rService.AcceptChannel();
             }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
+            catch (System.Net.Sockets.SocketException e)
+            {
+                // The service backs off by itself while it runs short of descriptors; what reaches here
+                // is unexpected, and is tried again after a wait rather than ending the accepting for good.
+                await rBackOff.Failed(e);
+                continue;
+            }
             catch (Exception e)
             {
-                if (e is ObjectDisposedException || e is System.Net.Sockets.SocketException) return;
                 Debuger.LogError(e);
                 continue;
             }
+            rBackOff.Succeeded();
             var rSession = new ServerSession(this, rChannel, bIsKcp);
             // Any channel error ends the session; the channel then leaves its service.
             rChannel.ErrorCallback += (c, nError) => c.Dispose();
