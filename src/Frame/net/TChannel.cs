@@ -52,6 +52,9 @@ public sealed class TChannel : AChannel
 
     private TService Service => (TService)mService;
 
+    /// <summary>Bytes read from the connection so far.</summary>
+    public long BytesReceived { get; private set; }
+
     /// <summary>Bytes waiting to be written.</summary>
     public long PendingSendBytes => mSendBuffer.Length;
 
@@ -183,6 +186,7 @@ public sealed class TChannel : AChannel
                     OnError(NetworkErrorCode.ERR_PeerDisconnect);
                     return;
                 }
+                BytesReceived += n;
                 mLastRecvTime = Service.Now();
                 if (bAtFrameStart) mFrameStart = mLastRecvTime;
                 if (!mRecvTcs.IsWaiting) continue;

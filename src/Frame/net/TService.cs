@@ -20,7 +20,7 @@ public sealed class TService : AService
     private int mAcceptedCount;
     private long mRefused;
     private readonly List<(TChannel Channel, int Error)> mOverdue = new();
-    private long mLastSweep = long.MinValue;
+    private long mNextSweep = long.MinValue;
     private readonly AcceptBackOff mBackOff = new("tcp service");
 
     /// <summary>Client use: no listener.</summary>
@@ -141,8 +141,8 @@ public sealed class TService : AService
     {
         if (mAcceptedCount == 0) return;
         long nNow = Now();
-        if (nNow - mLastSweep < SWEEP_INTERVAL) return;
-        mLastSweep = nNow;
+        if (nNow < mNextSweep) return;
+        mNextSweep = nNow + SWEEP_INTERVAL;
         mOverdue.Clear();
         foreach (TChannel rChannel in mIdChannels.Values)
         {
