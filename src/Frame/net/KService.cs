@@ -73,6 +73,9 @@ public sealed class KService : AService
     /// <summary>Accepted channels whose peer has not sent a segment yet.</summary>
     public int HalfOpenCount => mHalfOpen.Count;
 
+    /// <summary>Channels accepted since the service started (each SYN that was let in).</summary>
+    public long AcceptedTotal => mIdGenerater - 1000u;
+
     /// <summary>SYNs turned away because a cap on channels was reached.</summary>
     public long RefusedSyns => mRefusedSyns;
 

@@ -96,8 +96,16 @@ public sealed class GameServer : IDisposable
         // Drop finished sessions outside of their own callbacks.
         mSessions.RemoveAll(mDropFinished);
         Volatile.Write(ref mSessionCount, mSessions.Count);
-        if (mKcp != null) Volatile.Write(ref mHalfOpenCount, mKcp.HalfOpenCount);
+        if (mKcp != null)
+        {
+            Volatile.Write(ref mHalfOpenCount, mKcp.HalfOpenCount);
+            Volatile.Write(ref mKcpAcceptedTotal, mKcp.AcceptedTotal + mKcp.RefusedSyns);
+        }
     }
+
+    /// <summary>KCP SYNs handled since the start, let in or refused (as of the last tick).</summary>
+    public long KcpSynsHandled => Volatile.Read(ref mKcpAcceptedTotal);
+    private long mKcpAcceptedTotal;
 
     private readonly Predicate<ServerSession> mDropFinished;
 
