@@ -35,4 +35,7 @@ public sealed class NetLimits
 
     /// <summary>An accepted TCP connection that leaves a frame incomplete for this long is closed (<see cref="NetworkErrorCode.ERR_FrameTimeout"/>).</summary>
     public int FrameTimeoutMs { get; set; } = 15_000;
+
+    /// <summary>A copy that can be changed without touching this one.</summary>
+    public NetLimits Copy() => (NetLimits)MemberwiseClone();
 }

@@ -63,7 +63,7 @@ public sealed class GameServer : IDisposable
             }
             if (mOptions.Tcp)
             {
-                mTcp = new TService(new IPEndPoint(mOptions.Host, mOptions.TcpPort)) { Limits = mOptions.Limits };
+                mTcp = new TService(new IPEndPoint(mOptions.Host, mOptions.TcpPort)) { Limits = TcpLimits(mOptions.Limits) };
                 if (mOptions.ClockSource != null) mTcp.ClockSource = mOptions.ClockSource;
                 TcpPort = mTcp.LocalEndPoint!.Port;
             }
@@ -87,6 +87,17 @@ public sealed class GameServer : IDisposable
         foreach (ServerSession rSession in mSessions.ToArray()) rSession.Channel.Dispose();
         mKcp?.Dispose();
         mTcp?.Dispose();
+    }
+
+    /// <summary>The TCP caps, lowered to what the open-files limit leaves room for (one descriptor per connection).</summary>
+    private static NetLimits TcpLimits(NetLimits rLimits)
+    {
+        int? nFit = Server.OpenFiles.ConnectionsThatFit(1);
+        if (nFit == null || nFit.Value >= rLimits.MaxChannels) return rLimits;
+        Debuger.LogWarning("game server: the open-files limit ({0}) leaves room for {1} TCP connections; more are refused", Server.OpenFiles.Limit(), nFit.Value);
+        NetLimits rLowered = rLimits.Copy();
+        rLowered.MaxChannels = nFit.Value;
+        return rLowered;
     }
 
     private void Tick()

@@ -29,6 +29,13 @@ public sealed class UpdateServer : IDisposable
     /// <summary>The same, with caps and time-outs of its own.</summary>
     public UpdateServer(string rRootFolder, int nPort, UpdateServerLimits rLimits)
     {
+        // Each connection holds its socket and, while it sends, the file it sends.
+        int? nFit = OpenFiles.ConnectionsThatFit(2);
+        if (nFit != null && nFit.Value < rLimits.MaxConnections)
+        {
+            Base.Debuger.LogWarning("update server: the open-files limit ({0}) leaves room for {1} connections; more are answered 503", OpenFiles.Limit(), nFit.Value);
+            rLimits = new UpdateServerLimits { MaxConnections = nFit.Value, HeaderTimeoutMs = rLimits.HeaderTimeoutMs, BodyTimeoutMs = rLimits.BodyTimeoutMs };
+        }
         mLimits = rLimits;
         if (!Directory.Exists(rRootFolder))
             throw new DirectoryNotFoundException("update server folder does not exist: " + rRootFolder);

@@ -1,0 +1,122 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Client.Tests;
+
+/// <summary>
+/// Both server commands as child processes: they run, with standard input closed, until SIGTERM; and at a
+/// lowered limit of open files they keep their connections below it (refusing the rest, logged once),
+/// stay up, and serve again once clients leave.
+/// </summary>
+public sealed class ServerFileLimitTests
+{
+    private const int OPEN_FILES = 128;
+    // More connections than the server has descriptors for.
+    private const int CONNECTIONS = 200;
+
+    private static int PortOf(string sLine) => int.Parse(sLine.Substring(sLine.LastIndexOf(':') + 1).TrimEnd('/'));
+
+    /// <summary>Opens <see cref="CONNECTIONS"/> connections and waits until the server has refused one of them.</summary>
+    private static List<TcpClient> Crowd(ServerProcess rServer, int nPort, string sRefusal)
+    {
+        var rHeld = new List<TcpClient>();
+        for (int i = 0; i < CONNECTIONS; i++)
+        {
+            var c = new TcpClient();
+            c.Connect(IPAddress.Loopback, nPort);
+            rHeld.Add(c);
+        }
+        rServer.WaitForLine(sRefusal);
+        return rHeld;
+    }
+
+    /// <summary>What the server sent on a connection before closing it, waiting a bounded time; null when it stays open.</summary>
+    private static string? ClosedWith(TcpClient c)
+    {
+        if (!c.Client.Poll(10_000_000, SelectMode.SelectRead)) return null;
+        var rText = new StringBuilder();
+        var rBuffer = new byte[4096];
+        try
+        {
+            int n;
+            while ((n = c.Client.Receive(rBuffer)) > 0) rText.Append(Encoding.ASCII.GetString(rBuffer, 0, n));
+        }
+        catch (SocketException) { }
+        return rText.ToString();
+    }
+
+    [Fact]
+    public void GameServer_AtItsFileLimit_RefusesTheSurplus_StaysUp_AndEndsOnSigterm()
+    {
+        using ServerProcess rServer = ServerProcess.Start(OPEN_FILES, "game", "--protocol", "tcp", "--tcp-port", "0");
+        int nPort = PortOf(rServer.WaitForLine("game server: tcp "));
+        List<TcpClient> rHeld = Crowd(rServer, nPort, "connections in total is the limit");
+        try
+        {
+            // The last one is beyond the cap: closed at once.
+            Assert.Equal("", ClosedWith(rHeld[^1]));
+            Assert.False(rServer.HasExited);
+        }
+        finally
+        {
+            foreach (TcpClient c in rHeld) c.Dispose();
+        }
+
+        using var rClient = new TcpClient();
+        rClient.Connect(IPAddress.Loopback, nPort);
+        NetworkStream rStream = rClient.GetStream();
+        rStream.ReadTimeout = 30_000;
+        var rFrame = new byte[13];
+        BinaryPrimitives.WriteInt32LittleEndian(rFrame.AsSpan(2), 3);
+        BinaryPrimitives.WriteUInt16LittleEndian(rFrame.AsSpan(8), 1);
+        rFrame[10] = 0xAB;
+        rStream.Write(rFrame);
+        var rEcho = new byte[13];
+        rStream.ReadExactly(rEcho);
+        Assert.Equal(0xAB, rEcho[10]);
+        Assert.Equal(1, rServer.CountLines("connections in total is the limit"));
+        Assert.DoesNotContain("Out of memory", rServer.Output);
+
+        Assert.Equal(0, rServer.Terminate());
+    }
+
+    [Fact]
+    public void UpdateServer_AtItsFileLimit_AnswersTheSurplusBusy_StaysUp_AndEndsOnSigterm()
+    {
+        string sFolder = Directory.CreateTempSubdirectory("updlimit").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(sFolder, "f.txt"), "served");
+            using ServerProcess rServer = ServerProcess.Start(OPEN_FILES, "update", sFolder);
+            int nPort = PortOf(rServer.WaitForLine(" at http://"));
+            List<TcpClient> rHeld = Crowd(rServer, nPort, "leaves room for");
+            try
+            {
+                Assert.StartsWith("HTTP/1.1 503", ClosedWith(rHeld[^1]));
+                Assert.False(rServer.HasExited);
+            }
+            finally
+            {
+                foreach (TcpClient c in rHeld) c.Dispose();
+            }
+
+            using var rClient = new TcpClient();
+            rClient.Connect(IPAddress.Loopback, nPort);
+            NetworkStream rStream = rClient.GetStream();
+            rStream.ReadTimeout = 30_000;
+            rStream.Write(Encoding.ASCII.GetBytes("GET /f.txt HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n"));
+            string sAnswer = new StreamReader(rStream).ReadToEnd();
+            Assert.StartsWith("HTTP/1.1 200", sAnswer);
+            Assert.EndsWith("served", sAnswer);
+            Assert.DoesNotContain("Out of memory", rServer.Output);
+
+            Assert.Equal(0, rServer.Terminate());
+        }
+        finally
+        {
+            Directory.Delete(sFolder, true);
+        }
+    }
+}
