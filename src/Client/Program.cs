@@ -55,7 +55,7 @@ public static class Program
                 // Scene 0 is the boot scene shipped as data (its components live in Frame, loaded here so that
                 // the scene's type names resolve); the built-in stand-in covers a build without the file.
                 _ = typeof(Frame.Init).Assembly;
-                RenderPipeline.ClearColor = BootScene.Background;
+                WindowPasses.ClearColor = BootScene.Background;
                 if (SceneAsset.RegisterBuildScenes(Path.Combine(Application.DataPath, "Scenes"), "boot") == 0)
                     SceneManager.RegisterScene(0, BootScene.Name, BootScene.Build);
                 SceneManager.LoadScene(0);

@@ -57,7 +57,8 @@ public static class ClientRun
             process.Kill(entireProcessTree: true);
             throw new TimeoutException("the client did not exit within 60 s: " + string.Join(' ', args));
         }
-        process.WaitForExit();
+        // Killed or exited: the bound is only for a process that ignores even a kill.
+        process.WaitForExit(TimeSpan.FromSeconds(30));
         return new Result(process.ExitCode, output.GetAwaiter().GetResult(), error.GetAwaiter().GetResult());
     }
 
@@ -83,7 +84,8 @@ public static class ClientRun
         if (seen.Task.IsCompleted) exited.Wait(grace);
         bool stopped = !process.HasExited;
         if (stopped) process.Kill(entireProcessTree: true);
-        process.WaitForExit();
+        // Killed or exited: the bound is only for a process that ignores even a kill.
+        process.WaitForExit(TimeSpan.FromSeconds(30));
         lock (output) return new Result(stopped ? 0 : process.ExitCode, output.ToString(), error.GetAwaiter().GetResult());
     }
 }

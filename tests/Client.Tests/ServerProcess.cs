@@ -82,9 +82,10 @@ public sealed class ServerProcess : IDisposable
     /// <summary>Sends SIGTERM and returns the exit code (bounded wait).</summary>
     public int Terminate()
     {
-        using (var rKill = Process.Start("kill", new[] { "-TERM", mProcess.Id.ToString() })) rKill.WaitForExit();
+        using (var rKill = Process.Start("kill", new[] { "-TERM", mProcess.Id.ToString() })) rKill.WaitForExit(TimeSpan.FromSeconds(10));
         if (!mProcess.WaitForExit(TimeSpan.FromSeconds(20))) throw new TimeoutException("the server did not end on SIGTERM:\n" + Output);
-        mProcess.WaitForExit();
+        // Once more, so that the last lines of its output have been read.
+        mProcess.WaitForExit(TimeSpan.FromSeconds(10));
         return mProcess.ExitCode;
     }
 

@@ -53,7 +53,9 @@ public class WindowTests
                 {
                     sent = X11Window.RequestClose("Battle Client");
                     // real wait: the window belongs to another process, which signals nothing when it appears
+                    #pragma warning disable RS0030 // the real wait the comment above names
                     if (!sent) await Task.Delay(50);
+                    #pragma warning restore RS0030
                 }
                 if (!sent && client.HasExited && client.ExitCode >= 128 && !(await output).Contains("[Log]") && start < 2) continue;
                 if (!sent && !client.HasExited) client.Kill(entireProcessTree: true);

@@ -28,7 +28,7 @@ public sealed partial class Kcp
         }
     }
 
-    /// <summary>The largest message <see cref="Send"/> takes at the current MSS and windows.</summary>
+    /// <summary>The largest message <see cref="Send(ReadOnlySpan{byte})"/> takes at the current MSS and windows.</summary>
     public int MaxMessageSize => MaxFragments * mMss;
 
     public int Send(ReadOnlySpan<byte> rData)
