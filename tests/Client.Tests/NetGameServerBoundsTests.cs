@@ -212,4 +212,23 @@ public sealed class NetGameServerBoundsTests
         try { return rClient.Client.Receive(new byte[256]) == 0; }
         catch (SocketException) { return true; }
     }
+
+    [Fact]
+    public void Limits_AreSetOnTheCommandLine_AndBadValuesRefusedClearly()
+    {
+        GameServerOptions? o = GameServerOptions.Parse(new[]
+        {
+            "--max-connections", "10", "--max-per-address", "5", "--max-half-open", "8", "--max-half-open-per-address", "2",
+            "--max-send-bytes", "65536", "--idle-timeout-ms", "1000", "--frame-timeout-ms", "500",
+        }, out string? sError);
+        Assert.Null(sError);
+        NetLimits l = o!.Limits;
+        Assert.Equal((10, 5, 8, 2, 65536, 1000, 500),
+            (l.MaxChannels, l.MaxChannelsPerAddress, l.MaxHalfOpen, l.MaxHalfOpenPerAddress, l.MaxSendBytes, l.IdleTimeoutMs, l.FrameTimeoutMs));
+
+        Assert.Null(GameServerOptions.Parse(new[] { "--idle-timeout-ms", "0" }, out sError));
+        Assert.Equal("--idle-timeout-ms needs a whole number of at least 1", sError);
+        Assert.Null(GameServerOptions.Parse(new[] { "--max-connections" }, out sError));
+        Assert.Equal("--max-connections needs a whole number of at least 1", sError);
+    }
 }
