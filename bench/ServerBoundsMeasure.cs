@@ -275,18 +275,25 @@ public static class ServerBoundsMeasure
             if (i % 2 == 1) c.GetStream().Write(ClientFrame(1, 100).AsSpan(0, 40));
             rClients.Add(c);
         }
-        var rClock = Stopwatch.StartNew();
         long nRss = rServer.RssMb;
-        double nAllClosed = -1;
-        while (rClock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            if (rClients.All(Closed)) { nAllClosed = rClock.Elapsed.TotalMilliseconds; break; }
-            Thread.Sleep(50);
-        }
-        int nOpen = rClients.Count(c => !Closed(c));
-        foreach (TcpClient c in rClients) c.Dispose();
+        string sClosed = WaitAllClosed(rClients);
         Row(sBuild, "1,000 TCP connections, 500 idle and 500 with a partial frame" + (sBuild == "before" ? "" : " (idle 3 s, frame 2 s)"),
-            (nAllClosed >= 0 ? $"all closed {nAllClosed:F0} ms after opening" : $"{nOpen} still open after 10 s") + $"; RSS {nRss} MB while held");
+            sClosed + $"; RSS {nRss} MB while held");
+    }
+
+    /// <summary>Waits up to 10 s for the server to close every connection, then closes what is left; says how it went.</summary>
+    private static string WaitAllClosed(List<TcpClient> rClients)
+    {
+        var rClock = Stopwatch.StartNew();
+        string? sResult = null;
+        while (sResult == null && rClock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            if (rClients.All(Closed)) sResult = $"all closed {rClock.Elapsed.TotalMilliseconds:F0} ms after opening";
+            else Thread.Sleep(50);
+        }
+        sResult ??= $"{rClients.Count(c => !Closed(c))} still open after 10 s";
+        foreach (TcpClient c in rClients) c.Dispose();
+        return sResult;
     }
 
     private static readonly Dictionary<TcpClient, bool> sClosed = new();
@@ -320,17 +327,8 @@ public static class ServerBoundsMeasure
                 c.GetStream().Write(Encoding.ASCII.GetBytes("GET /x HT"));
                 rClients.Add(c);
             }
-            var rClock = Stopwatch.StartNew();
-            double nAllClosed = -1;
-            while (rClock.Elapsed < TimeSpan.FromSeconds(10))
-            {
-                if (rClients.All(Closed)) { nAllClosed = rClock.Elapsed.TotalMilliseconds; break; }
-                Thread.Sleep(50);
-            }
-            int nOpen = rClients.Count(c => !Closed(c));
-            foreach (TcpClient c in rClients) c.Dispose();
             Row(sBuild, "update server, 500 clients that send half a request line" + (sBuild == "before" ? "" : " (header time-out 2 s)"),
-                nAllClosed >= 0 ? $"all closed {nAllClosed:F0} ms after opening" : $"{nOpen} still open after 10 s");
+                WaitAllClosed(rClients));
         }
         finally { Directory.Delete(sFolder, true); }
     }

@@ -10,45 +10,16 @@ namespace Client.Tests;
 /// <summary>The demo game server against hostile clients: what they can make it hold is bounded, and well-behaved sessions carry on.</summary>
 public sealed class NetGameServerBoundsTests
 {
-    private GameServer mServer = null!;
-    private GameLoop mLoop = null!;
-    private KService mKcp = null!;
-    private readonly TService mTcp = new();
-    private readonly List<int> mErrors = new();
+    private GameServerHarness mHarness = null!;
 
-    /// <summary>The server on its own thread; the test thread plays the clients' main thread while the scope lasts.</summary>
-    private IDisposable Start(GameServerOptions rOptions)
-    {
-        SynchronizationContext? rPrevious = SynchronizationContext.Current;
-        rOptions.KcpPort = 0;
-        rOptions.TcpPort = 0;
-        mServer = new GameServer(rOptions).Start();
-        mLoop = new GameLoop();
-        mLoop.Install();
-        mKcp = new KService();
-        return new Scope(() =>
-        {
-            mKcp.Dispose();
-            mTcp.Dispose();
-            mServer.Dispose();
-            SynchronizationContext.SetSynchronizationContext(rPrevious);
-        });
-    }
+    private GameServer mServer => mHarness.Server;
+    private List<int> mErrors => mHarness.Errors;
 
-    private sealed class Scope(Action rEnd) : IDisposable
-    {
-        public void Dispose() => rEnd();
-    }
+    private IDisposable Start(GameServerOptions rOptions) => mHarness = new GameServerHarness(rOptions);
 
-    private void RunUntil(Func<bool> rCondition, string sWhat, int nSeconds = 10) =>
-        Assert.True(mLoop.RunUntil(rCondition, mKcp.Update, TimeSpan.FromSeconds(nSeconds)), "timed out waiting for " + sWhat);
+    private void RunUntil(Func<bool> rCondition, string sWhat) => mHarness.RunUntil(rCondition, sWhat);
 
-    private NetworkSession Open(bool bKcp, List<int> rGot)
-    {
-        AChannel c = bKcp ? mKcp.ConnectChannel(mServer.KcpEndPoint!) : mTcp.ConnectChannel(mServer.TcpEndPoint!);
-        c.ErrorCallback += (ch, e) => { mErrors.Add(e); ch.Dispose(); };
-        return new NetworkSession(null, c, (op, ms) => rGot.Add((int)ms.Length));
-    }
+    private NetworkSession Open(bool bKcp, List<int> rGot) => mHarness.Open(bKcp, (op, ms) => rGot.Add((int)ms.Length));
 
     /// <summary>One round trip of the echo opcode on a session.</summary>
     private void Echo(NetworkSession rSession, List<int> rGot, int nBody)

@@ -18,18 +18,39 @@ public sealed class ServerFileLimitTests
 
     private static int PortOf(string sLine) => int.Parse(sLine.Substring(sLine.LastIndexOf(':') + 1).TrimEnd('/'));
 
-    /// <summary>Opens <see cref="CONNECTIONS"/> connections and waits until the server has refused one of them.</summary>
-    private static List<TcpClient> Crowd(ServerProcess rServer, int nPort, string sRefusal)
+    /// <summary>
+    /// Opens <see cref="CONNECTIONS"/> connections, waits for the server's line about its limit, and returns
+    /// what the server sent on the last one before closing it (it is beyond the cap); then closes them all.
+    /// </summary>
+    private static string? Crowd(ServerProcess rServer, int nPort, string sLimitLine)
     {
         var rHeld = new List<TcpClient>();
-        for (int i = 0; i < CONNECTIONS; i++)
+        try
         {
-            var c = new TcpClient();
-            c.Connect(IPAddress.Loopback, nPort);
-            rHeld.Add(c);
+            for (int i = 0; i < CONNECTIONS; i++)
+            {
+                var c = new TcpClient();
+                c.Connect(IPAddress.Loopback, nPort);
+                rHeld.Add(c);
+            }
+            rServer.WaitForLine(sLimitLine);
+            string? sLast = ClosedWith(rHeld[^1]);
+            Assert.False(rServer.HasExited);
+            return sLast;
         }
-        rServer.WaitForLine(sRefusal);
-        return rHeld;
+        finally
+        {
+            foreach (TcpClient c in rHeld) c.Dispose();
+        }
+    }
+
+    /// <summary>A new connection after the crowd has left, with a bounded read time.</summary>
+    private static NetworkStream Reconnect(TcpClient rClient, int nPort)
+    {
+        rClient.Connect(IPAddress.Loopback, nPort);
+        NetworkStream rStream = rClient.GetStream();
+        rStream.ReadTimeout = 30_000;
+        return rStream;
     }
 
     /// <summary>What the server sent on a connection before closing it, waiting a bounded time; null when it stays open.</summary>
@@ -52,22 +73,11 @@ public sealed class ServerFileLimitTests
     {
         using ServerProcess rServer = ServerProcess.Start(OPEN_FILES, "game", "--protocol", "tcp", "--tcp-port", "0");
         int nPort = PortOf(rServer.WaitForLine("game server: tcp "));
-        List<TcpClient> rHeld = Crowd(rServer, nPort, "connections in total is the limit");
-        try
-        {
-            // The last one is beyond the cap: closed at once.
-            Assert.Equal("", ClosedWith(rHeld[^1]));
-            Assert.False(rServer.HasExited);
-        }
-        finally
-        {
-            foreach (TcpClient c in rHeld) c.Dispose();
-        }
+        // The last one is beyond the cap: closed at once, without a word.
+        Assert.Equal("", Crowd(rServer, nPort, "connections in total is the limit"));
 
         using var rClient = new TcpClient();
-        rClient.Connect(IPAddress.Loopback, nPort);
-        NetworkStream rStream = rClient.GetStream();
-        rStream.ReadTimeout = 30_000;
+        NetworkStream rStream = Reconnect(rClient, nPort);
         var rFrame = new byte[13];
         BinaryPrimitives.WriteInt32LittleEndian(rFrame.AsSpan(2), 3);
         BinaryPrimitives.WriteUInt16LittleEndian(rFrame.AsSpan(8), 1);
@@ -91,21 +101,10 @@ public sealed class ServerFileLimitTests
             File.WriteAllText(Path.Combine(sFolder, "f.txt"), "served");
             using ServerProcess rServer = ServerProcess.Start(OPEN_FILES, "update", sFolder);
             int nPort = PortOf(rServer.WaitForLine(" at http://"));
-            List<TcpClient> rHeld = Crowd(rServer, nPort, "leaves room for");
-            try
-            {
-                Assert.StartsWith("HTTP/1.1 503", ClosedWith(rHeld[^1]));
-                Assert.False(rServer.HasExited);
-            }
-            finally
-            {
-                foreach (TcpClient c in rHeld) c.Dispose();
-            }
+            Assert.StartsWith("HTTP/1.1 503", Crowd(rServer, nPort, "leaves room for"));
 
             using var rClient = new TcpClient();
-            rClient.Connect(IPAddress.Loopback, nPort);
-            NetworkStream rStream = rClient.GetStream();
-            rStream.ReadTimeout = 30_000;
+            NetworkStream rStream = Reconnect(rClient, nPort);
             rStream.Write(Encoding.ASCII.GetBytes("GET /f.txt HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n"));
             string sAnswer = new StreamReader(rStream).ReadToEnd();
             Assert.StartsWith("HTTP/1.1 200", sAnswer);

@@ -393,4 +393,40 @@ public class NetKcpTransportTests
         Assert.Equal(new[] { NetworkErrorCode.ERR_SendQueueFull }, s.Errors);
         Assert.False(c.HoldsBuffers);
     }
+
+    [Fact]
+    public void ReceiverThatFallsBehind_LeavesMessagesInTheEngine_WhoseWindowHoldsThePeerBack()
+    {
+        using var s = new Setup();
+        KChannel c = s.Connect();
+        s.Accept(5000);
+        // More than the buffer and the engine's receive window (512 segments) hold together.
+        const int MESSAGES = 600;
+        for (int i = 0; i < MESSAGES; i++)
+        {
+            byte[] m = new byte[8 + 1000];
+            BinaryPrimitives.WriteInt32LittleEndian(m, 1000);
+            BinaryPrimitives.WriteUInt16LittleEndian(m.AsSpan(6), (ushort)i);
+            s.Peer.Engine!.Send(m, 0, m.Length);
+        }
+        // Nobody receives: the channel's buffer stops at its bound, the rest waits in the engines.
+        s.Loop.RunUntil(() =>
+        {
+            s.Peer.Pump();
+            return c.BufferedBytes >= AChannel.RECV_HIGH_WATER;
+        }, 5, "the buffer to fill");
+        for (int i = 0; i < 20; i++) { s.Peer.Pump(); s.Loop.RunFor(5); }
+        Assert.InRange(c.BufferedBytes, AChannel.RECV_HIGH_WATER, AChannel.RECV_HIGH_WATER + 1010);
+        Assert.True(s.Peer.Engine!.WaitSnd > 0);
+
+        var rGot = new List<int>();
+        var rSession = new NetworkSession(null, c, (op, ms) => rGot.Add(op));
+        s.Loop.RunUntil(() =>
+        {
+            s.Peer.Pump();
+            return rGot.Count == MESSAGES;
+        }, 10, "every message");
+        Assert.Equal(Enumerable.Range(0, MESSAGES), rGot);
+        Assert.Empty(s.Errors);
+    }
 }

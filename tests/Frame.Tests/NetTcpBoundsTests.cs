@@ -17,8 +17,11 @@ public class NetTcpBoundsTests
         public readonly List<ushort> Received = new();
         public long Now = 1_700_000_000_000;
 
-        public Listening(NetLimits rLimits)
+        private readonly bool mReceive;
+
+        public Listening(NetLimits rLimits, bool bReceive = true)
         {
+            mReceive = bReceive;
             Service = new TService(new IPEndPoint(IPAddress.Loopback, 0)) { Limits = rLimits, ClockSource = () => Now };
             Loop.EachStep = Service.Update;
             _ = AcceptLoop();
@@ -32,7 +35,7 @@ public class NetTcpBoundsTests
                 try { c = (TChannel)await Service.AcceptChannel(); } catch { return; }
                 Accepted.Add(c);
                 c.ErrorCallback += (ch, e) => { Errors[ch.Id] = e; ch.Dispose(); };
-                _ = Receive(c);
+                if (mReceive) _ = Receive(c);
             }
         }
 
@@ -180,5 +183,41 @@ public class NetTcpBoundsTests
         s.Loop.RunUntil(() => c.IsDisposed, 5, "the refusal");
         Assert.Equal(new ushort[] { 2 }, s.Received);
         Assert.Equal(NetworkErrorCode.ERR_PacketParserError, s.Errors[c.Id]);
+    }
+
+    [Fact]
+    public async Task ReceiverThatFallsBehind_HoldsThePeerBack_InsteadOfBufferingWhatItSends()
+    {
+        using var s = new Listening(new NetLimits(), bReceive: false);
+        using TcpClient rClient = s.Connect();
+        TChannel c = s.Accepted[0];
+        const int FRAMES = 300;
+        // 18 MB of frames, written by another thread as fast as the connection takes them.
+        Task rWriter = Task.Run(() =>
+        {
+            for (int i = 0; i < FRAMES; i++)
+            {
+                byte[] f = Frame((ushort)i, 60_000);
+                f[10] = (byte)i;
+                rClient.GetStream().Write(f);
+            }
+        });
+        s.Loop.RunUntil(() => c.BytesReceived >= AChannel.RECV_HIGH_WATER, 10, "the buffer to fill");
+        s.Loop.RunFor(100);
+        Assert.InRange(c.BytesReceived, AChannel.RECV_HIGH_WATER, AChannel.RECV_HIGH_WATER + 8192);
+        Assert.False(rWriter.IsCompleted);
+
+        // Taking the frames lets the rest in, whole and in order.
+        for (int i = 0; i < FRAMES; i++)
+        {
+            ValueTask<Packet> rNext = c.Recv();
+            s.Loop.RunUntil(() => rNext.IsCompleted, 10, "frame " + i);
+            // Completed: the await does not leave the loop's thread.
+            Packet p = await rNext;
+            Assert.Equal((i, 60_000, (byte)i), (p.Opcode, p.Length, p.Bytes[0]));
+        }
+        s.Loop.RunUntil(() => rWriter.IsCompleted, 10, "the writer");
+        Assert.True(rWriter.IsCompletedSuccessfully);
+        Assert.Empty(s.Errors);
     }
 }

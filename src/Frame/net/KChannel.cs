@@ -81,6 +81,9 @@ public sealed class KChannel : AChannel
     /// <summary>The engine and the receive buffers exist (for diagnostics and tests).</summary>
     public bool HoldsBuffers => mKcp != null || mRecvBuffer != null;
 
+    /// <summary>Bytes received and not yet taken by <see cref="Recv"/>.</summary>
+    public long BufferedBytes => mRecvBuffer?.Length ?? 0;
+
     /// <summary>The engine, once the connection carries traffic (for diagnostics and tests).</summary>
     public Kcp? Kcp => mKcp;
 
@@ -205,34 +208,7 @@ public sealed class KChannel : AChannel
             mKcp.Input(rDate);
         }
         GetService().AddToUpdate(Id);
-
-        byte[] rScratch = GetService().Scratch;
-        Span<byte> rLength = stackalloc byte[2];
-        while (true)
-        {
-            int n = mKcp!.PeekSize();
-            if (n < 0) break;
-            if (n == 0)
-            {
-                OnError(NetworkErrorCode.ERR_PeerDisconnect);
-                return;
-            }
-            if (n > rScratch.Length)
-            {
-                // Our peers never send this; the message cannot be framed with a 16-bit length.
-                OnError(NetworkErrorCode.ERR_PacketParserError);
-                return;
-            }
-            int nCount = mKcp.Recv(rScratch);
-            if (nCount <= 0) break;
-            mLastRecvTime = nTimeNow;
-            if (ChannelType == ChannelType.Connect)
-            {
-                BinaryPrimitives.WriteUInt16LittleEndian(rLength, (ushort)nCount);
-                mRecvBuffer!.Write(rLength);
-            }
-            mRecvBuffer!.Write(rScratch, 0, nCount);
-        }
+        if (!TakeMessages(nTimeNow)) return;
 
         if (!mRecvTcs.IsWaiting) return;
         try
@@ -245,6 +221,43 @@ public sealed class KChannel : AChannel
             OnError(NetworkErrorCode.ERR_PacketParserError);
             mRecvTcs.SetException(e);
         }
+    }
+
+    /// <summary>
+    /// Moves the complete messages out of the engine into the receive buffer, until it holds
+    /// <see cref="AChannel.RECV_HIGH_WATER"/> bytes that nobody waits for: the rest stay in the engine, whose
+    /// window then closes and holds the peer back. False when a message ended the connection.
+    /// </summary>
+    private bool TakeMessages(uint nTimeNow)
+    {
+        byte[] rScratch = GetService().Scratch;
+        Span<byte> rLength = stackalloc byte[2];
+        while (mRecvBuffer!.Length < RECV_HIGH_WATER || mRecvTcs.IsWaiting)
+        {
+            int n = mKcp!.PeekSize();
+            if (n < 0) break;
+            if (n == 0)
+            {
+                OnError(NetworkErrorCode.ERR_PeerDisconnect);
+                return false;
+            }
+            if (n > rScratch.Length)
+            {
+                // Our peers never send this; the message cannot be framed with a 16-bit length.
+                OnError(NetworkErrorCode.ERR_PacketParserError);
+                return false;
+            }
+            int nCount = mKcp.Recv(rScratch);
+            if (nCount <= 0) break;
+            mLastRecvTime = nTimeNow;
+            if (ChannelType == ChannelType.Connect)
+            {
+                BinaryPrimitives.WriteUInt16LittleEndian(rLength, (ushort)nCount);
+                mRecvBuffer.Write(rLength);
+            }
+            mRecvBuffer.Write(rScratch, 0, nCount);
+        }
+        return true;
     }
 
     /// <summary>The peer sent its FIN: the session learns it as a close by the peer.</summary>
@@ -332,7 +345,17 @@ public sealed class KChannel : AChannel
 
     public override ValueTask<Packet> Recv()
     {
-        if (mParser != null) return RecvFrom(mParser, mRecvTcs);
+        if (mParser != null)
+        {
+            // Messages left in the engine while the buffer was full come in as the receiver catches up;
+            // the engine's window opens again with the next update.
+            if (!IsDisposed && mRecvBuffer!.Length < RECV_HIGH_WATER && mKcp!.PeekSize() >= 0)
+            {
+                GetService().AddToUpdate(Id);
+                TakeMessages(GetService().mTimeNow);
+            }
+            return RecvFrom(mParser, mRecvTcs);
+        }
         if (IsDisposed) throw new Exception("TChannel已经被Dispose, 不能接收消息");
         // No traffic yet: nothing can be parsed before the first message.
         return mRecvTcs.Wait();

@@ -21,6 +21,9 @@ public sealed class TChannel : AChannel
     private readonly PacketParser mParser;
     private bool mIsConnected;
     private readonly PacketCompletionSource mRecvTcs = new();
+    // Set while reading waits for the receiver to take what is buffered.
+    private TaskCompletionSource? mRecvResume;
+
     // The service's clock: when the last bytes arrived, and when the frame being received began.
     private long mLastRecvTime;
     private long mFrameStart;
@@ -176,6 +179,14 @@ public sealed class TChannel : AChannel
         {
             while (true)
             {
+                if (mRecvBuffer.Length >= RECV_HIGH_WATER && !mRecvTcs.IsWaiting)
+                {
+                    mRecvResume = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                    await mRecvResume.Task;
+                    mRecvResume = null;
+                    if (IsDisposed) return;
+                    continue;
+                }
                 NetworkStream rStream = mTcpClient.GetStream();
                 if (!rStream.CanRead) return;
                 bool bAtFrameStart = !mParser.HasPartialFrame;
@@ -218,6 +229,8 @@ public sealed class TChannel : AChannel
         ValueTask<Packet> rNext = RecvFrom(mParser, mRecvTcs);
         // A frame taken from the buffer: whatever follows it is a new frame.
         if (rNext.IsCompletedSuccessfully) mFrameStart = mLastRecvTime;
+        // Reading paused on a full buffer: the receiver is taking frames again.
+        if (mRecvResume != null && (!rNext.IsCompleted || mRecvBuffer.Length < RECV_HIGH_WATER)) mRecvResume.TrySetResult();
         return rNext;
     }
 
@@ -227,6 +240,7 @@ public sealed class TChannel : AChannel
         base.Dispose();
         Service.OnDisposed(this);
         mRecvTcs.Abandon();
+        mRecvResume?.TrySetResult();
         mTcpClient.Close();
     }
 }
