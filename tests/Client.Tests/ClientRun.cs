@@ -7,15 +7,21 @@ public static class ClientRun
 {
     public sealed record Result(int ExitCode, string Output, string Error);
 
+    /// <summary>The repository's top folder (the one holding BattleClient.slnx) above the test binaries.</summary>
+    public static string RepoRoot()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        DirectoryInfo? root = here;
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "BattleClient.slnx"))) root = root.Parent;
+        return root?.FullName ?? throw new InvalidOperationException("the repository root was not found above " + here.FullName);
+    }
+
     public static string ClientDll()
     {
         // tests/Client.Tests/bin/<Configuration>/net10.0/ -> src/Client/bin/<Configuration>/net10.0/Client.dll
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string framework = here.Name, configuration = here.Parent!.Name;
-        DirectoryInfo? root = here;
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "BattleClient.slnx"))) root = root.Parent;
-        if (root == null) throw new InvalidOperationException("the repository root was not found above " + here.FullName);
-        string dll = Path.Combine(root.FullName, "src", "Client", "bin", configuration, framework, "Client.dll");
+        string dll = Path.Combine(RepoRoot(), "src", "Client", "bin", configuration, framework, "Client.dll");
         if (!File.Exists(dll)) throw new FileNotFoundException("the client is not built", dll);
         return dll;
     }
@@ -30,14 +36,25 @@ public static class ClientRun
     }
 
     /// <summary>
-    /// Runs the client to its end. A run killed by a signal before it printed anything of its own is started
-    /// again (at most twice): a loaded virtual display refuses a few connections, and the window library
-    /// then ends the process inside its start-up instead of reporting it.
+    /// Whether a run ended because the virtual display refused its window: a loaded display refuses a few
+    /// connections, and the window library then either reports that it cannot reach the display or ends the
+    /// process inside its start-up (killed by a signal, before or after the client's first lines).
     /// </summary>
+    public static bool DisplayRefused(int nExitCode, string sOutput, string sError)
+    {
+        string text = sOutput + sError;
+        bool bDisplayLine = text.Contains("Failed to open display", StringComparison.Ordinal)
+            || text.Contains("Failed to initialize GLFW", StringComparison.Ordinal)
+            || text.Contains("cannot be reached", StringComparison.Ordinal);
+        if (nExitCode >= 128) return bDisplayLine || !sOutput.Contains("[Log]", StringComparison.Ordinal);
+        return nExitCode == 2 && bDisplayLine;
+    }
+
+    /// <summary>Runs the client to its end; a run whose window the display refused is started again (at most three times).</summary>
     public static Result Run(IDictionary<string, string?>? environment, params string[] args)
     {
         Result result = RunOnce(environment, args);
-        for (int retry = 0; retry < 2 && result.ExitCode >= 128 && !result.Output.Contains("[Log]", StringComparison.Ordinal); retry++)
+        for (int retry = 0; retry < 3 && DisplayRefused(result.ExitCode, result.Output, result.Error); retry++)
             result = RunOnce(environment, args);
         return result;
     }

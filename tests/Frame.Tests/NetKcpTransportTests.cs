@@ -221,7 +221,7 @@ public class NetKcpTransportTests
         s.Peer.Drain();
         c.Dispose();
         c.Dispose();
-        Assert.Throws<Exception>(() => c.Recv());
+        Assert.Throws<Exception>(() => { _ = c.Recv().AsTask(); });
         List<byte[]> rFins = s.Peer.Drain(100);
         Assert.Equal(4, rFins.Count);
         Assert.All(rFins, f => Assert.Equal("03000000" + U32(c.Conn) + U32(5000), Hex(f)));
