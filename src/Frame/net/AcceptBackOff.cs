@@ -29,10 +29,11 @@ public sealed class AcceptBackOff
         or SocketError.TryAgain or SocketError.WouldBlock or SocketError.NetworkDown or SocketError.Interrupted;
 
     /// <summary>Logs the first failure of a run, then waits before the caller tries again.</summary>
-    public Task Failed(SocketException e)
+    public Task Failed(Exception e)
     {
         if (mFailures++ == 0)
-            Debuger.LogWarning("{0}: accept failed ({1}: {2}); backing off until it recovers", mWho, e.SocketErrorCode, e.Message);
+            Debuger.LogWarning("{0}: accept failed ({1}: {2}); backing off until it recovers", mWho,
+                e is SocketException se ? se.SocketErrorCode.ToString() : e.GetType().Name, e.Message);
         mWaitMs = mWaitMs == 0 ? FIRST_WAIT_MS : Math.Min(mWaitMs * 2, LONGEST_WAIT_MS);
         return Task.Delay(mWaitMs);
     }

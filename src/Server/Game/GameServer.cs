@@ -145,16 +145,12 @@ public sealed class GameServer : IDisposable
             {
                 return;
             }
-            catch (System.Net.Sockets.SocketException e)
-            {
-                // The service backs off by itself while it runs short of descriptors; what reaches here
-                // is unexpected, and is tried again after a wait rather than ending the accepting for good.
-                await rBackOff.Failed(e);
-                continue;
-            }
             catch (Exception e)
             {
-                Debuger.LogError(e);
+                // The service backs off by itself while it runs short of descriptors; what reaches here
+                // is unexpected, and is tried again after a wait rather than ending the accepting for good
+                // or spinning on it.
+                await rBackOff.Failed(e);
                 continue;
             }
             rBackOff.Succeeded();
