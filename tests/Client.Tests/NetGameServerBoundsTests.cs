@@ -127,28 +127,24 @@ public sealed class NetGameServerBoundsTests
         int n = rHostile.Receive(rBuffer);
         Assert.Equal(12, n);
         uint nServerId = BinaryPrimitives.ReadUInt32LittleEndian(rBuffer.AsSpan(8));
+        RunUntil(() => mServer.SessionCount == 2, "the server to count the new session");
 
         // A client that sends echo requests and never feeds anything it receives into its engine.
         var rEngine = new ThridLib.Kcp.Kcp(nServerId, (b, c) => rHostile.SendTo(b, 0, c, SocketFlags.None, mServer.KcpEndPoint!));
         rEngine.SetMtu(512);
         rEngine.NoDelay(1, 10, 2, 1);
-        uint nNow = 0;
         byte[] rRequest = ClientFrame(GameOpcode.Echo, 1000);
-        bool bFin = false;
-        for (int i = 0; i < 200 && !bFin; i++)
-        {
-            rEngine.Send(rRequest, 0, rRequest.Length);
-            rEngine.Update(nNow += 10);
-            RunUntil(() => mServer.SessionCount == 2 || mServer.SessionCount == 1, "the server's tick");
-            while (rHostile.Available > 0)
-            {
-                n = rHostile.Receive(rBuffer);
-                bFin |= n == 12 && rBuffer[0] == 3 && BinaryPrimitives.ReadUInt32LittleEndian(rBuffer.AsSpan(8)) == ME;
-            }
-            if (mServer.SessionCount == 1) break;
-        }
+        for (int i = 0; i < 200; i++) rEngine.Send(rRequest, 0, rRequest.Length);
+        rEngine.Update(10);
         RunUntil(() => mServer.SessionCount == 1, "the server to drop the session that never acknowledges");
         Assert.True(rLog.Has("the peer does not acknowledge, closing", Kiln.LogType.Warning));
+        // The client hears of it: the server's FIN (3, its id, ours) follows the data it could not deliver.
+        bool bFin = false;
+        while (!bFin)
+        {
+            n = rHostile.Receive(rBuffer);
+            bFin = n == 12 && rBuffer[0] == 3 && BinaryPrimitives.ReadUInt32LittleEndian(rBuffer.AsSpan(8)) == ME;
+        }
         Echo(rSession, rGot, 100);
     }
 

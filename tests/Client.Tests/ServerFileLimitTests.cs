@@ -44,13 +44,30 @@ public sealed class ServerFileLimitTests
         }
     }
 
-    /// <summary>A new connection after the crowd has left, with a bounded read time.</summary>
-    private static NetworkStream Reconnect(TcpClient rClient, int nPort)
+    /// <summary>
+    /// One exchange on a new connection once the crowd has left. The server learns of their leaving as it
+    /// reads their ends, so the first attempts may still be turned away (closed, or answered 503): try again,
+    /// a bounded number of times.
+    /// </summary>
+    private static string Served(int nPort, byte[] rRequest, Func<NetworkStream, string> rReadAnswer)
     {
-        rClient.Connect(IPAddress.Loopback, nPort);
-        NetworkStream rStream = rClient.GetStream();
-        rStream.ReadTimeout = 30_000;
-        return rStream;
+        var rClock = System.Diagnostics.Stopwatch.StartNew();
+        for (int nAttempt = 1; ; nAttempt++)
+        {
+            using var rClient = new TcpClient();
+            rClient.Connect(IPAddress.Loopback, nPort);
+            NetworkStream rStream = rClient.GetStream();
+            rStream.ReadTimeout = 30_000;
+            string? sAnswer;
+            try
+            {
+                rStream.Write(rRequest);
+                sAnswer = rReadAnswer(rStream);
+            }
+            catch (IOException) { sAnswer = null; }
+            if (sAnswer != null && !sAnswer.StartsWith("HTTP/1.1 503", StringComparison.Ordinal)) return sAnswer;
+            if (nAttempt >= 200 || rClock.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("still turned away after " + nAttempt + " attempts");
+        }
     }
 
     /// <summary>What the server sent on a connection before closing it, waiting a bounded time; null when it stays open.</summary>
@@ -76,16 +93,17 @@ public sealed class ServerFileLimitTests
         // The last one is beyond the cap: closed at once, without a word.
         Assert.Equal("", Crowd(rServer, nPort, "connections in total is the limit"));
 
-        using var rClient = new TcpClient();
-        NetworkStream rStream = Reconnect(rClient, nPort);
         var rFrame = new byte[13];
         BinaryPrimitives.WriteInt32LittleEndian(rFrame.AsSpan(2), 3);
         BinaryPrimitives.WriteUInt16LittleEndian(rFrame.AsSpan(8), 1);
         rFrame[10] = 0xAB;
-        rStream.Write(rFrame);
-        var rEcho = new byte[13];
-        rStream.ReadExactly(rEcho);
-        Assert.Equal(0xAB, rEcho[10]);
+        string sEcho = Served(nPort, rFrame, s =>
+        {
+            var rEcho = new byte[13];
+            s.ReadExactly(rEcho);
+            return Convert.ToHexString(rEcho);
+        });
+        Assert.EndsWith("AB0000", sEcho);
         Assert.Equal(1, rServer.CountLines("connections in total is the limit"));
         Assert.DoesNotContain("Out of memory", rServer.Output);
 
@@ -103,10 +121,8 @@ public sealed class ServerFileLimitTests
             int nPort = PortOf(rServer.WaitForLine(" at http://"));
             Assert.StartsWith("HTTP/1.1 503", Crowd(rServer, nPort, "leaves room for"));
 
-            using var rClient = new TcpClient();
-            NetworkStream rStream = Reconnect(rClient, nPort);
-            rStream.Write(Encoding.ASCII.GetBytes("GET /f.txt HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n"));
-            string sAnswer = new StreamReader(rStream).ReadToEnd();
+            string sAnswer = Served(nPort, Encoding.ASCII.GetBytes("GET /f.txt HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n"),
+                rStream => new StreamReader(rStream).ReadToEnd());
             Assert.StartsWith("HTTP/1.1 200", sAnswer);
             Assert.EndsWith("served", sAnswer);
             Assert.DoesNotContain("Out of memory", rServer.Output);
