@@ -48,10 +48,9 @@ public static class Program
             Height = options.Height,
             Title = "Battle Client",
         };
-        int exit;
         try
         {
-            exit = EngineHost.Run(host, () =>
+            int code = EngineHost.Run(host, () =>
             {
                 // Scene 0 is the boot scene shipped as data (its components live in Frame, loaded here so that
                 // the scene's type names resolve); the built-in stand-in covers a build without the file.
@@ -62,13 +61,16 @@ public static class Program
                 SceneManager.LoadScene(0);
                 if (options.DebugPanel) DebugPanel.Show();
             });
+            // The log files' last batch (the quit lines among it) is written before the process ends; the
+            // writer's threads are background threads that would otherwise die with whatever they hold.
+            Base.LogDebug.Instance.Destroy();
+            return BootExit(code, options);
         }
         catch (DisplayUnavailableException e)
         {
             Console.Error.WriteLine("Client: cannot open the window: " + e.Message);
             return 2;
         }
-        return BootExit(exit, options);
     }
 
     /// <summary>Exit code of a run that ended by its frame limit before the boot reached the module.</summary>
