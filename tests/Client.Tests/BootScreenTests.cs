@@ -79,6 +79,23 @@ public sealed class BootScreenTests : IDisposable
         Assert.Equal("Lobby", SceneObject.Find("Title")!.GetComponent<Text>()!.text);
     }
 
+    [Theory]
+    [InlineData("i18n/default")]
+    [InlineData("i18n/zh_CN")]
+    [InlineData("i18n/zh_HK ")]
+    [InlineData("i18n/en_US")]
+    public void EveryTextOfTheLanguageTables_HasItsGlyphsInTheInterfaceFont_AndEveryCauseHasAText(string rTable)
+    {
+        Font font = Resources.Load<Font>("Fonts/wqy-microhei")!;
+        Dictionary<string, object> table = BuildSettings.Parse(Resources.Load<TextAsset>(rTable)!.Text, rTable);
+        foreach (KeyValuePair<string, object> pair in table)
+            Assert.True(font.HasCharacters((string)pair.Value), rTable + ": \"" + pair.Value + "\" (" + pair.Key + ") has characters the font lacks");
+        foreach (string key in Enum.GetValues<UpdateFailure>().Select(UpdateFailureText.Key).Append(UpdateFailureText.UNKNOWN_KEY)
+                     .Append(Init.UPDATE_FAILED_KEY).Append(Init.RETRY_KEY).Append(ApkLoadingView.InstallTextKey).Append(ApkLoadingView.FailedTextKey))
+            Assert.False(string.IsNullOrWhiteSpace(table.GetValueOrDefault(key) as string), rTable + " lacks " + key);
+        Assert.Contains("X", string.Format((string)table[Init.UPDATE_FAILED_KEY], "X"));
+    }
+
     [Fact]
     public void TheModulesPackageUpdatePanel_SitsOnTheGlobalLayer_ShowsItsMessage_AndItsButtonPresses()
     {
