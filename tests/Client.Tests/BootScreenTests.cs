@@ -108,6 +108,7 @@ public sealed class BootScreenTests : IDisposable
         ApkLoadingView panel = ApkLoadingView.Instance!;
         Assert.Same(UIRoot.Instance!.GlobalsRoot!.Transform, panel.Transform.Parent);
         Assert.NotNull(panel.lbl_content);
+        Assert.Equal("正在下载新版本 1.0.1：0%", panel.lbl_content!.text);
         Assert.False(panel.btn_ok!.ActiveSelf);
 
         // Nothing answers: after the retries the message says so and the button offers another round.

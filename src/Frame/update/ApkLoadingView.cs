@@ -68,6 +68,8 @@ public sealed class ApkLoadingView : Behaviour
         mVersion = version;
         IsFailed = false;
         btn_ok?.SetActive(false);
+        // The line says what is going on before the first byte arrives (a slow or unreachable server sends none).
+        SetContent(string.Format(I18NManager.GetText("download_patch"), version, 0));
         CoroutineManager.Instance.Start(DownloadApk(version,
             (done, total) => SetContent(string.Format(I18NManager.GetText("download_patch"), version, done)),
             () =>
