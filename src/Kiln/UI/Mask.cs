@@ -5,8 +5,10 @@ namespace Kiln.UI;
 /// <summary>
 /// Limits what lies below it to its graphic: pointers hit the children only where the mask's graphic would
 /// be hit (its rectangle and its own hit filter, such as an image's alpha threshold), and drawing is clipped to
-/// the graphic's rectangle. Masks nest: each one below another clips within it (<see cref="StencilDepth"/>
-/// counts the masks above). <see cref="ShowMaskGraphic"/> false hides the mask's own graphic.
+/// the graphic's shape through the stencil: its mesh, and its texture where that is not transparent. Masks
+/// nest: each one below another clips within it (<see cref="StencilDepth"/> counts the masks above, the
+/// stencil value inside which its graphic draws). <see cref="ShowMaskGraphic"/> false keeps the shape but
+/// hides the mask's own graphic. A mask whose graphic is disabled clips nothing.
 /// </summary>
 public sealed class Mask : Behaviour, ICanvasRaycastFilter
 {
@@ -38,14 +40,5 @@ public sealed class Mask : Behaviour, ICanvasRaycastFilter
         if (g == null || !g.IsActiveAndEnabled) return true;
         if (!RectTransformUtility.RectangleContainsScreenPoint(g.RectTransform, screenPoint, eventCamera)) return false;
         return g is not ICanvasRaycastFilter filter || filter.IsRaycastLocationValid(screenPoint, eventCamera);
-    }
-
-    /// <summary>Whether the graphics of <paramref name="so"/> draw (not when they are a hidden mask graphic).</summary>
-    internal static bool ShowsGraphic(SceneObject so)
-    {
-        List<Component> components = so.mComponents;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is Mask { mShowMaskGraphic: false } m && m.IsActiveAndEnabled) return false;
-        return true;
     }
 }
