@@ -47,7 +47,7 @@ public class UIMaskWindowTests
         Is(rgba, 200, 90, InnerContent, "what the nested mask holds, inside both");
         Is(rgba, 245, 125, Black, "the nested mask's square outside the disc");
         Is(rgba, 200, 58, RowB, "below the nested square, where its content reaches, the list shows");
-        Assert.Equal(CopiedText + "\nlocal after close", System.Text.Encoding.UTF8.GetString(files[ClipboardFile]));
+        Assert.Equal(CopiedText + "\nlocal before", System.Text.Encoding.UTF8.GetString(files[ClipboardFile]));
     }
 
     /// <summary>The pixel at UI point (<paramref name="x"/>, <paramref name="y"/>) of RGBA rows bottom-up.</summary>
@@ -64,6 +64,7 @@ public class UIMaskWindowTests
     {
         string folder = Environment.GetEnvironmentVariable(ChildFolderVariable)!;
         var options = new EngineHostOptions { Width = Width, Height = Height, Resizable = false, Title = "mask test" };
+        Clipboard.Text = "local before";
         string copied;
         using (WindowSession s = WindowSession.Open(options))
         {
@@ -74,7 +75,7 @@ public class UIMaskWindowTests
             Clipboard.Text = CopiedText;
             copied = Clipboard.Text;
         }
-        Clipboard.Text = "local after close";
+        // What the window copied went to the system: the process's own clipboard still holds what it held before.
         File.WriteAllText(Path.Combine(folder, ClipboardFile), copied + "\n" + Clipboard.Text);
     }
 

@@ -22,17 +22,29 @@ public sealed class Mask : Behaviour, ICanvasRaycastFilter
 
     public Graphic? Graphic => GetComponent<Graphic>();
 
-    /// <summary>Number of enabled masks on the objects above this one.</summary>
+    /// <summary>Whether it clips: enabled, with an active and enabled graphic.</summary>
+    internal bool Clips => IsActiveAndEnabled && Graphic is { IsActiveAndEnabled: true };
+
+    /// <summary>
+    /// Number of clipping masks on the objects above this one, up to the nearest canvas drawn as a layer of its
+    /// own (masks do not reach into such a layer), at most <see cref="UIRuntime.MaxStencilDepth"/>.
+    /// </summary>
     public int StencilDepth
     {
         get
         {
+            if (StartsLayer(SceneObject)) return 0;
             int depth = 0;
             for (Transform? t = Transform.mParent; t != null; t = t.mParent)
-                if (t.SceneObject.GetComponent<Mask>() is { IsActiveAndEnabled: true }) depth++;
-            return depth;
+            {
+                if (t.SceneObject.GetComponent<Mask>() is { Clips: true }) depth++;
+                if (StartsLayer(t.SceneObject)) break;
+            }
+            return Math.Min(depth, UIRuntime.MaxStencilDepth);
         }
     }
+
+    private static bool StartsLayer(SceneObject so) => so.GetComponent<Canvas>() is { IsActiveAndEnabled: true } c && (c.OverrideSorting || c.IsRootCanvas);
 
     public bool IsRaycastLocationValid(Vector2 screenPoint, object? eventCamera)
     {

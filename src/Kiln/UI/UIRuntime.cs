@@ -114,7 +114,7 @@ internal static class UIRuntime
                 clip = clipped ? Intersect(clip, r) : r;
                 clipped = true;
             }
-            else if (c is Mask m && m.IsActiveAndEnabled && depth < MaxStencilDepth && m.Graphic is { IsActiveAndEnabled: true })
+            else if (c is Mask m && m.Clips && depth < MaxStencilDepth)
                 shape = m;
         }
         Graphic? shapeGraphic = shape?.Graphic;
