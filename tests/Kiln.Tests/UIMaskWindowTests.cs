@@ -20,14 +20,6 @@ public class UIMaskWindowTests
     private static readonly Color32 InnerMask = new(40, 60, 230, 255), InnerContent = new(240, 220, 30, 255);
     private static readonly Color32 Black = new(0, 0, 0, 255);
 
-    private sealed class ChildOnlyFactAttribute : FactAttribute
-    {
-        public ChildOnlyFactAttribute()
-        {
-            if (!WindowChildProcess.IsChild(ChildFolderVariable)) Skip = "runs inside the window child process of the mask window test";
-        }
-    }
-
     [Fact]
     public void RoundMaskClipsAListToItsDisc_NestedMaskWithinIt_AndTheClipboardIsTheSystems()
     {
@@ -59,7 +51,7 @@ public class UIMaskWindowTests
             $"{what}: pixel ({x}, {y}) is ({r}, {g}, {b}), expected ({expected.R}, {expected.G}, {expected.B})");
     }
 
-    [ChildOnlyFact]
+    [WindowChildFact(ChildFolderVariable)]
     public void MaskWindowChild()
     {
         string folder = Environment.GetEnvironmentVariable(ChildFolderVariable)!;
