@@ -39,7 +39,9 @@ public class UIMaskWindowTests
         Is(rgba, 200, 90, InnerContent, "what the nested mask holds, inside both");
         Is(rgba, 245, 125, Black, "the nested mask's square outside the disc");
         Is(rgba, 200, 58, RowB, "below the nested square, where its content reaches, the list shows");
-        Assert.Equal(CopiedText + "\nlocal before", System.Text.Encoding.UTF8.GetString(files[ClipboardFile]));
+        string[] lines = System.Text.Encoding.UTF8.GetString(files[ClipboardFile]).Split('\n');
+        Assert.Equal(new[] { CopiedText, "local before" }, lines[..2]);
+        Assert.True(int.Parse(lines[2], System.Globalization.CultureInfo.InvariantCulture) >= 8, "the window's stencil bits: " + lines[2]);
     }
 
     /// <summary>The pixel at UI point (<paramref name="x"/>, <paramref name="y"/>) of RGBA rows bottom-up.</summary>
@@ -58,8 +60,10 @@ public class UIMaskWindowTests
         var options = new EngineHostOptions { Width = Width, Height = Height, Resizable = false, Title = "mask test" };
         Clipboard.Text = "local before";
         string copied;
+        int stencilBits;
         using (WindowSession s = WindowSession.Open(options))
         {
+            stencilBits = StencilGl.WindowStencilBits();
             Build();
             s.Step(3);
             ScreenCapture.CaptureScreenshot(Path.Combine(folder, Shot));
@@ -68,7 +72,7 @@ public class UIMaskWindowTests
             copied = Clipboard.Text;
         }
         // What the window copied went to the system: the process's own clipboard still holds what it held before.
-        File.WriteAllText(Path.Combine(folder, ClipboardFile), copied + "\n" + Clipboard.Text);
+        File.WriteAllText(Path.Combine(folder, ClipboardFile), copied + "\n" + Clipboard.Text + "\n" + stencilBits);
     }
 
     private static void Build()

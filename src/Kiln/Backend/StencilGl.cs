@@ -20,6 +20,7 @@ internal static unsafe class StencilGl
     private static delegate* unmanaged<byte, byte, byte, byte, void> sColorMask;
     private static delegate* unmanaged<int, void> sClearStencil;
     private static delegate* unmanaged<uint, void> sClear;
+    private static delegate* unmanaged<int, int, int, int*, void> sAttachmentParameter;
 
     private static readonly string[] sLibraries =
     {
@@ -54,6 +55,9 @@ internal static unsafe class StencilGl
             sColorMask = (delegate* unmanaged<byte, byte, byte, byte, void>)colorMask;
             sClearStencil = (delegate* unmanaged<int, void>)clearStencil;
             sClear = (delegate* unmanaged<uint, void>)clear;
+            // Newer than the rest: only for telling a window without a stencil buffer.
+            if (Export(lib, "glGetFramebufferAttachmentParameteriv", out IntPtr attachment))
+                sAttachmentParameter = (delegate* unmanaged<int, int, int, int*, void>)attachment;
             sEnable = (delegate* unmanaged<int, void>)enable;
             return;
         }
@@ -61,6 +65,16 @@ internal static unsafe class StencilGl
     }
 
     private static bool Export(IntPtr lib, string name, out IntPtr address) => NativeLibrary.TryGetExport(lib, name, out address);
+
+    /// <summary>The stencil bits of the window's framebuffer (bound now); -1 when that cannot be asked.</summary>
+    public static int WindowStencilBits()
+    {
+        if (!Available || sAttachmentParameter == null) return -1;
+        const int framebuffer = 0x8D40, stencil = 0x1802, stencilSize = 0x8217;
+        int bits = -1;
+        sAttachmentParameter(framebuffer, stencil, stencilSize, &bits);
+        return bits;
+    }
 
     /// <summary>Sets every stencil value to 0.</summary>
     public static void Clear()

@@ -72,6 +72,7 @@ internal static class UIBatch
         {
             sClipLoaded = true;
             sClip = Raylib.LoadShaderFromMemory(ClipVertex, ClipFragment);
+            if (StencilGl.WindowStencilBits() == 0) Debug.LogWarning("the window has no stencil buffer: UI masks do not clip what they hold");
         }
         if (sClip.Id != 0) Raylib.BeginShaderMode(sClip);
     }
