@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Kiln.UI;
 
 /// <summary>
-/// The root of a UI tree. A screen-space canvas covers the window: its rectangle is the screen size divided
+/// The root of a UI tree. An overlay canvas covers the window: its rectangle is the screen size divided
 /// by <see cref="ScaleFactor"/>, centred, and scaled by it, so world units under it are screen pixels (origin
-/// bottom left). Once per frame, before rendering, the canvases lay out and rebuild what changed and list
+/// bottom left). A screen-space-camera canvas has the same rectangle, stood on its camera's plane (see
+/// <see cref="WorldCamera"/>). Once per frame, before rendering, the canvases lay out and rebuild what changed and list
 /// their graphics in hierarchy order; the UI draw pass draws those lists in <see cref="SortingOrder"/>, and
 /// the event system hits them topmost first. The geometry is computed headless too.
 /// </summary>
