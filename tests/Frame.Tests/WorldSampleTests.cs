@@ -92,7 +92,7 @@ public sealed class WorldSampleTests : IDisposable
     }
 
     [Fact]
-    public void TheOutlinesAreTheVisiblePiecesOfBothOwners_TheRedPostCuttingTheBlueClaim()
+    public void TheOutlinesAreTheVisiblePiecesOfBothOwners_TheRedCampCuttingTheBlueClaim()
     {
         using WorldSample sample = WorldSample.Build();
         Assert.Equal(WorldSample.DEFAULT_UNITS, sample.Units.Count);
@@ -101,17 +101,25 @@ public sealed class WorldSampleTests : IDisposable
         Assert.Contains(sample.Outlines, o => o.Owner == WorldSample.RED_OWNER);
         Assert.Contains(sample.Outlines, o => o.Owner == WorldSample.BLUE_OWNER);
 
-        // The red post spans x 3..17, z -20..-10: no blue piece runs through its inside, and red's two areas merge
-        // (no red piece inside either red rectangle's interior).
+        // The red camp, lower in order, cuts the blue claim over its corner: no piece of any owner runs through the
+        // camp's inside, and the red post merges with it (no red piece inside the post either).
         AreaOverlapAlgorithm.AreaAABB post = sample.Areas.CurrentAreas.Single(a => a.AreaID == "red-post");
         AreaOverlapAlgorithm.AreaAABB camp = sample.Areas.CurrentAreas.Single(a => a.AreaID == "red-camp");
+        AreaOverlapAlgorithm.AreaAABB claim = sample.Areas.CurrentAreas.Single(a => a.AreaID == "blue-claim");
+        Assert.True(Overlap(camp, claim) && Overlap(camp, post));
         foreach ((SceneObject piece, int owner) in sample.Outlines)
         {
             Vector3 c = piece.Transform.Position;
-            Assert.False(StrictlyInside(post, c), piece.Name + " at " + c + " runs inside the red post");
-            if (owner == WorldSample.RED_OWNER) Assert.False(StrictlyInside(camp, c), piece.Name + " at " + c + " runs inside the red camp");
+            Assert.False(StrictlyInside(camp, c), piece.Name + " at " + c + " runs inside the red camp");
+            if (owner == WorldSample.RED_OWNER) Assert.False(StrictlyInside(post, c), piece.Name + " at " + c + " runs inside the red post");
         }
+        // The claim keeps the border it has outside the camp: more than half its perimeter of 44.
+        float claimLength = claim.Sides.SelectMany(s => s.Lines).Where(l => l.State == Line.VISIBLE).Sum(l => l.Length);
+        Assert.InRange(claimLength, 22f, 43.9f);
     }
+
+    private static bool Overlap(AreaOverlapAlgorithm.AreaAABB a, AreaOverlapAlgorithm.AreaAABB b)
+        => a.Rect.Min.X < b.Rect.Max.X && b.Rect.Min.X < a.Rect.Max.X && a.Rect.Min.Z < b.Rect.Max.Z && b.Rect.Min.Z < a.Rect.Max.Z;
 
     private static bool StrictlyInside(AreaOverlapAlgorithm.AreaAABB area, Vector3 p)
         => p.X > area.Rect.Min.X + 0.01f && p.X < area.Rect.Max.X - 0.01f && p.Z > area.Rect.Min.Z + 0.01f && p.Z < area.Rect.Max.Z - 0.01f;

@@ -218,20 +218,20 @@ public sealed class WorldSample : IDisposable
 
     /// <summary>
     /// Two areas of the red owner (a camp and a forward post, merging into one outline), the blue owner's camp,
-    /// and a blue claim across the red post: the lower-order post cuts the claim's border where they overlap.
+    /// and a blue claim over a corner of the red camp: the lower-order camp cuts the claim's border where they overlap.
     /// </summary>
     private void MakeOutlines(Transform parent)
     {
         Areas.AddArea("red-camp", RED_OWNER, 1, new Vector3(-4f, 0f, -23f), new Vector3(30f, 0f, 14f));
         Areas.AddArea("red-post", RED_OWNER, 2, new Vector3(10f, 0f, -15f), new Vector3(14f, 0f, 10f));
         Areas.AddArea("blue-camp", BLUE_OWNER, 3, new Vector3(4f, 0f, 23f), new Vector3(30f, 0f, 14f));
-        Areas.AddArea("blue-claim", BLUE_OWNER, 4, new Vector3(16f, 0f, -9f), new Vector3(12f, 0f, 10f));
+        Areas.AddArea("blue-claim", BLUE_OWNER, 4, new Vector3(-14f, 0f, -14f), new Vector3(12f, 0f, 10f));
 
         var outlines = new SceneObject("Outlines");
         outlines.Transform.SetParent(parent, false);
         Mesh cube = MeshPrimitives.Cube();
         Material redLine = Unlit(RedOutlineColor), blueLine = Unlit(BlueOutlineColor);
-        const float width = 0.35f;
+        const float width = 0.45f;
         foreach (AreaOverlapAlgorithm.AreaAABB area in Areas.CurrentAreas)
             foreach (AreaOverlapAlgorithm.AreaSide side in area.Sides)
                 foreach (AreaOverlapAlgorithm.Line line in side.Lines)
