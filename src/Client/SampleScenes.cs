@@ -18,8 +18,11 @@ public static class SampleScenes
     /// <summary>The shipped font, beside the executable (Data/Resources/Fonts).</summary>
     public static string FontPath => Path.Combine(Application.DataPath, "Resources", "Fonts", "wqy-microhei.ttf");
 
-    /// <summary>The shipped picture sets of the chat line (Data/Emoji): a still set and an animated one.</summary>
-    public static readonly string[] PictureSets = { "faces.png", "blink.png" };
+    /// <summary>The bundle of the chat line's picture sets, packed beside the executable at build time.</summary>
+    public static string PictureBundlePath => Path.Combine(Application.DataPath, "emoji.ab");
+
+    /// <summary>The picture sets in that bundle: a still set and an animated one.</summary>
+    public static readonly string[] PictureSets = { "emoji/faces.png.emoji.json", "emoji/blink.png.emoji.json" };
 
     /// <summary>Registers the named sample as scene 0 and loads it.</summary>
     public static void Open(ClientOptions options)
@@ -38,7 +41,8 @@ public static class SampleScenes
                 Application.Quitting += world.Dispose;
                 break;
             case Graphics:
-                GraphicsSample.Build(LoadFont(), PictureSets.Select(LoadPictures).ToArray());
+                AssetBundle pictures = AssetBundle.LoadFromFile(PictureBundlePath) ?? throw new FileNotFoundException("the picture bundle did not open", PictureBundlePath);
+                GraphicsSample.Build(LoadFont(), PictureSets.Select(set => SpriteAsset.Load(pictures, set)).ToArray());
                 break;
             case Widgets:
                 WidgetsSample.Build(LoadFont());
@@ -50,11 +54,4 @@ public static class SampleScenes
     }
 
     private static Font LoadFont() => new("wqy-microhei", File.ReadAllBytes(FontPath));
-
-    private static SpriteAsset LoadPictures(string file)
-    {
-        string folder = Path.Combine(Application.DataPath, "Emoji");
-        var (width, height, rgba) = ImageDecoder.Decode(".png", File.ReadAllBytes(Path.Combine(folder, file)));
-        return SpriteAsset.FromRecord(File.ReadAllText(Path.Combine(folder, file + ".emoji.json")), new Texture2D(file, width, height, rgba));
-    }
 }
