@@ -13,6 +13,7 @@ public class LayeringTests
     /// registry); boot, the composition root, sits on top. The battlefield half: geometry and the graphics
     /// helpers stand on the ground floor's neighbours, the world features (fog, movement, scene helpers) on
     /// geometry, the interface widgets on the graphics helpers, and the world sample on the world features.
+    /// Sample screens that compose all of them with the UI root sit on the top floor.
     /// </summary>
     public static readonly IReadOnlyDictionary<string, int> FrameFloors = new Dictionary<string, int>(StringComparer.Ordinal)
     {
@@ -31,6 +32,7 @@ public class LayeringTests
         ["update"] = 2,
         ["hotfix"] = 3,
         ["boot"] = 4,
+        ["samples"] = 5,
     };
 
     /// <summary>The one folder whose files may name the drawing library.</summary>

@@ -92,6 +92,20 @@ internal static partial class SourceScan
     [GeneratedRegex(@"\b(?:record\s+(?:class|struct)|class|struct|interface|enum|record)\s+@?([A-Za-z_]\w*)")]
     private static partial Regex TypeDeclaration();
 
+    [GeneratedRegex(@"\bnamespace\s+[\w.]+\s*\{")]
+    private static partial Regex BlockNamespace();
+
+    private static int BraceDepth(string t, int end)
+    {
+        int depth = 0;
+        for (int k = 0; k < end; k++)
+        {
+            if (t[k] == '{') depth++;
+            else if (t[k] == '}') depth--;
+        }
+        return depth;
+    }
+
     [GeneratedRegex(@"\bdelegate\s+[\w<>\[\],.?\s]+?\s+([A-Za-z_]\w*)\s*[<(]")]
     private static partial Regex DelegateDeclaration();
 
@@ -100,13 +114,19 @@ internal static partial class SourceScan
 
     private static readonly HashSet<string> sNotNames = new(StringComparer.Ordinal) { "where", "new", "class", "struct" };
 
-    /// <summary>Type names declared in <paramref name="rCode"/> (nested ones included); an attribute also by its short name.</summary>
+    /// <summary>
+    /// Type names declared at the top of <paramref name="rCode"/>; an attribute also by its short name. Nested
+    /// types are left out: from another folder they are named through their outer type, and their short names
+    /// (a nested "Type" or "State") would otherwise match unrelated uses of the same word.
+    /// </summary>
     public static IEnumerable<string> DeclaredTypes(string rCode)
     {
+        int top = BlockNamespace().IsMatch(rCode) ? 1 : 0;
         foreach (Match m in TypeDeclaration().Matches(rCode))
         {
             string name = m.Groups[1].Value;
             if (sNotNames.Contains(name)) continue;
+            if (BraceDepth(rCode, m.Index) > top) continue;
             yield return name;
             if (name.EndsWith("Attribute", StringComparison.Ordinal) && name.Length > "Attribute".Length)
                 yield return name.Substring(0, name.Length - "Attribute".Length);
