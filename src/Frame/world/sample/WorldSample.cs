@@ -99,7 +99,7 @@ public sealed class WorldSample : IDisposable
         sample.Navigation.CellSize = 0.5f;
         sample.Navigation.Width = sample.Navigation.Depth = (int)(FIELD_SIZE / 0.5f);
         sample.Navigation.ObstaclePadding = 2f * UNIT_RADIUS;   // room for the push of the crowd, which the avoidance does not keep off the boxes
-        sample.Navigation.Rescan();
+        sample.Navigation.Rescan();   // the first scan, when the component was added, had the default size
         sample.MakeFog(world.Transform);
 
         sample.PlaceUnits(nUnits, random);
@@ -118,7 +118,7 @@ public sealed class WorldSample : IDisposable
         return sample;
     }
 
-    /// <summary>The unit's distance to its target on the ground.</summary>
+    /// <summary>The distance of two points on the ground (x–z).</summary>
     public static float GroundDistance(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
 
     /// <summary>Takes the fog feature out of the scene pipeline and lets go of the active simulator and path finder.</summary>
