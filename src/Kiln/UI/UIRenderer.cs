@@ -4,8 +4,10 @@ namespace Kiln.UI;
 
 /// <summary>
 /// The UI draw pass: every canvas's graphics as textured triangles through the back end's immediate batch
-/// (<see cref="UIBatch"/>), vertices moved by each graphic's world matrix into screen pixels, colours
-/// multiplied by the graphic's tint (textures are uploaded with rows bottom-up, so texture coordinates pass unchanged) and its canvas groups' opacity, clipped by masks with the scissor.
+/// (<see cref="UIBatch"/>), vertices moved by each graphic's world matrix into screen pixels (through the
+/// camera for a canvas a camera places), colours multiplied by the graphic's tint (textures are uploaded with
+/// rows bottom-up, so texture coordinates pass unchanged) and its canvas groups' opacity, clipped by
+/// rectangle masks with the scissor and by shaped masks with the stencil.
 /// </summary>
 internal static class UIRenderer
 {
@@ -15,10 +17,13 @@ internal static class UIRenderer
         int height = Screen.Height;
         bool scissor = false;
         Rect current = default;
+        int stencil = 0;
         UIBatch.Begin();
         for (int ci = 0; ci < canvases.Count; ci++)
         {
             List<CanvasRenderItem> items = canvases[ci].mItems;
+            if (items.Count == 0) continue;
+            Matrix4x4 toScreen = canvases[ci].WorldToScreen;
             for (int i = 0; i < items.Count; i++)
             {
                 CanvasRenderItem item = items[i];
@@ -30,18 +35,32 @@ internal static class UIRenderer
                     scissor = item.Clipped;
                     current = item.Clip;
                 }
-                if (g.Material != null && UIMaterialDraw.Draw(g, item.Alpha, Screen.Width, height)) continue;
-                DrawGraphic(g, item.Alpha, height);
+                if (item.Pass != MaskPass.None)
+                {
+                    UIBatch.BeginMask(item.StencilDepth, item.Pass == MaskPass.Raise, item.Pass == MaskPass.Raise && item.Visible);
+                    DrawGraphic(g, item.Alpha, toScreen, height);
+                    UIBatch.EndMask();
+                    // The mask left the stencil test set for its own pass: the next graphic sets it afresh.
+                    stencil = -1;
+                    continue;
+                }
+                if (item.StencilDepth != stencil)
+                {
+                    UIBatch.SetStencil(item.StencilDepth);
+                    stencil = item.StencilDepth;
+                }
+                if (g.Material != null && UIMaterialDraw.Draw(g, item.Alpha, toScreen, Screen.Width, height)) continue;
+                DrawGraphic(g, item.Alpha, toScreen, height);
             }
         }
         UIBatch.End(scissor);
     }
 
-    private static void DrawGraphic(Graphic g, float alpha, int height)
+    private static void DrawGraphic(Graphic g, float alpha, in Matrix4x4 toScreen, int height)
     {
         List<int> indices = g.mIndices;
         if (indices.Count == 0) return;
-        Matrix4x4 m = g.Transform.LocalToWorldMatrix;
+        Matrix4x4 m = g.Transform.LocalToWorldMatrix * toScreen;
         Color tint = g.Tint;
         UIBatch.DrawTriangles(g.mVertices, indices, m, tint.R, tint.G, tint.B, tint.A * alpha, g.TextureId, height);
     }
