@@ -100,11 +100,15 @@ public class BootTests : IDisposable
         Assert.Equal(0, LogHandlerCount());
     }
 
+    // The canvas stands on its camera's plane: its corners are seen through the UI camera.
     private static Kiln.Rect ScreenRect(SceneObject so)
     {
         var corners = new System.Numerics.Vector3[4];
         ((RectTransform)so.Transform).GetWorldCorners(corners);
-        return Kiln.Rect.MinMaxRect(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
+        Camera? camera = UIRoot.Instance?.UICamera;
+        System.Numerics.Vector2 min = RectTransformUtility.WorldToScreenPoint(camera, corners[0]);
+        System.Numerics.Vector2 max = RectTransformUtility.WorldToScreenPoint(camera, corners[2]);
+        return Kiln.Rect.MinMaxRect(min.X, min.Y, max.X, max.Y);
     }
 
     [Fact]
