@@ -158,7 +158,7 @@ public sealed class Init : Behaviour
         string trace = rError.StackTrace ?? string.Empty;
         if (rError.InnerException != null) trace += "\n---> " + rError.InnerException;
         LogDebug.Instance.HandleLog(rError.GetType().FullName + ": " + rError.Message, trace, LogType.Exception);
-        LogErrorLine("boot stopped: the resource update failed: " + rError.Message);
+        UpdateLog.ErrorLine("boot stopped: the resource update failed: " + rError.Message);
         string cause = I18NManager.GetText(UpdateFailureText.Key(rError));
         GameLoading.Instance?.ShowUpdateFailure(string.Format(I18NManager.GetText(UPDATE_FAILED_KEY), cause), I18NManager.GetText(RETRY_KEY), Retry);
     }
@@ -179,14 +179,6 @@ public sealed class Init : Behaviour
         {
             ReportUpdateFailure(e);
         }
-    }
-
-    // An error line without the caller's stack trace, which would only repeat the boot's own frames on the console.
-    private static void LogErrorLine(string rText)
-    {
-        Kiln.Debug.SetStackTraceEnabled(LogType.Error, false);
-        try { Debuger.LogError((object)rText); }
-        finally { Kiln.Debug.SetStackTraceEnabled(LogType.Error, true); }
     }
 
     /// <summary>Registers the log files' handler exactly once, with log files on and 3000 cached messages.</summary>

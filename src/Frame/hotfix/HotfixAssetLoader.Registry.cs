@@ -70,7 +70,7 @@ public sealed partial class HotfixAssetLoader
 
     private void Fail(string rABPath, UpdateException rError)
     {
-        Debuger.LogError("HotfixLoader Fail " + rABPath + ": " + rError.Message);
+        UpdateLog.ErrorLine("HotfixLoader Fail " + rABPath + ": " + rError.Message);
         LoadFailed?.Invoke(rError);
     }
 
