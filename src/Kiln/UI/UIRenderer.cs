@@ -6,6 +6,7 @@ namespace Kiln.UI;
 /// The UI draw pass: every canvas's graphics as textured triangles through the back end's immediate batch
 /// (<see cref="UIBatch"/>), vertices moved by each graphic's world matrix into screen pixels, colours
 /// multiplied by the graphic's tint (textures are uploaded with rows bottom-up, so texture coordinates pass unchanged) and its canvas groups' opacity, clipped by masks with the scissor.
+/// A plain opaque panel over the whole window is drawn as a clear of its colour (<see cref="CoversWindow"/>).
 /// </summary>
 internal static class UIRenderer
 {
