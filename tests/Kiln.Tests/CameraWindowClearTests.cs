@@ -42,7 +42,7 @@ public class CameraWindowClearTests
         Assert.Equal("0", draws[0]); // nothing drawn: no copy of a camera target reached the window
         Assert.True(int.Parse(draws[1], CultureInfo.InvariantCulture) >= 2, "the quad and its camera's copy are drawn, not " + draws[1]);
 
-        byte[] empty = Decode(files[EmptyShot]);
+        byte[] empty = WindowShots.Decode(files[EmptyShot], Width, Height);
         // (x, y from the top, expected colour, what)
         var cases = new (int X, int Y, Color32 Colour, string What)[]
         {
@@ -54,30 +54,16 @@ public class CameraWindowClearTests
             (157, 97, Whole, "just outside the quarter's corner"),
             (2, 2, Whole, "window corner: nothing of the window's own clear shows"),
         };
-        foreach (var c in cases) Is(empty, c.X, c.Y, c.Colour, "empty cameras, " + c.What);
+        foreach (var c in cases) WindowShots.Is(empty, Width, Height, c.X, c.Y, c.Colour, "empty cameras, " + c.What);
 
-        byte[] drawn = Decode(files[DrawnShot]);
-        Is(drawn, 90, 60, Mesh, "the quad the whole-window camera draws");
-        Is(drawn, 240, 150, Quarter, "the quarter camera clears over the drawn frame");
-        Is(drawn, 240, 50, Whole, "the drawing camera's background");
-        Is(drawn, 30, 170, Whole, "the drawing camera's background, lower left");
+        byte[] drawn = WindowShots.Decode(files[DrawnShot], Width, Height);
+        WindowShots.Is(drawn, Width, Height, 90, 60, Mesh, "the quad the whole-window camera draws");
+        WindowShots.Is(drawn, Width, Height, 240, 150, Quarter, "the quarter camera clears over the drawn frame");
+        WindowShots.Is(drawn, Width, Height, 240, 50, Whole, "the drawing camera's background");
+        WindowShots.Is(drawn, Width, Height, 30, 170, Whole, "the drawing camera's background, lower left");
     }
 
-    private static byte[] Decode(byte[] png)
-    {
-        (int w, int h, byte[] rgba) = ImageDecoder.Decode(".png", png);
-        Assert.Equal((Width, Height), (w, h));
-        return rgba;
-    }
 
-    /// <summary>The pixel at <paramref name="x"/>, <paramref name="yFromTop"/> of RGBA rows bottom-up.</summary>
-    private static void Is(byte[] rgba, int x, int yFromTop, Color32 expected, string what)
-    {
-        int at = ((Height - 1 - yFromTop) * Width + x) * 4;
-        (int r, int g, int b) = (rgba[at], rgba[at + 1], rgba[at + 2]);
-        Assert.True(Math.Abs(r - expected.R) <= 8 && Math.Abs(g - expected.G) <= 8 && Math.Abs(b - expected.B) <= 8,
-            $"{what}: pixel is ({r}, {g}, {b}), expected ({expected.R}, {expected.G}, {expected.B})");
-    }
 
     [ChildOnlyFact]
     public void CamerasChild()
@@ -106,7 +92,7 @@ public class CameraWindowClearTests
             quad.Transform.Position = new Vector3(-3.9f, 2.2f, 0);
             quad.Transform.LocalScale = new Vector3(2.5f, 2.5f, 1);
             quad.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.Quad();
-            quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Kiln/Transparent")!) { MainTexture = Solid(Mesh) };
+            quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Kiln/Transparent")!) { MainTexture = WindowShots.Solid(Mesh) };
             s.Step(2);
             ScreenCapture.CaptureScreenshot(Path.Combine(folder, DrawnShot));
             s.Step();
@@ -130,12 +116,4 @@ public class CameraWindowClearTests
         return c;
     }
 
-    private static Texture2D Solid(Color32 colour)
-    {
-        var t = new Texture2D(4, 4, TextureFormat.RGBA32) { FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
-        for (int y = 0; y < 4; y++)
-            for (int x = 0; x < 4; x++) t.SetPixel(x, y, colour);
-        t.Apply();
-        return t;
-    }
 }

@@ -87,33 +87,19 @@ public class UIWindowCoverTests
         Assert.Equal("1 0", System.Text.Encoding.UTF8.GetString(files[CountsFile]));
 
         Color32 panel = PanelColour;
-        byte[] opaque = Decode(files[OpaqueShot]);
-        Is(opaque, Width / 2, Height / 2, panel, "opaque panel over the mesh");
-        Is(opaque, 4, 4, panel, "opaque panel in the corner");
-        Is(opaque, Width / 2, 20, Button, "the button drawn after the panel");
+        byte[] opaque = WindowShots.Decode(files[OpaqueShot], Width, Height);
+        WindowShots.Is(opaque, Width, Height, Width / 2, Height / 2, panel, "opaque panel over the mesh");
+        WindowShots.Is(opaque, Width, Height, 4, 4, panel, "opaque panel in the corner");
+        WindowShots.Is(opaque, Width, Height, Width / 2, 20, Button, "the button drawn after the panel");
 
-        byte[] translucent = Decode(files[TranslucentShot]);
+        byte[] translucent = WindowShots.Decode(files[TranslucentShot], Width, Height);
         var blended = new Color32((byte)((Mesh.R + panel.R) / 2), (byte)((Mesh.G + panel.G) / 2), (byte)((Mesh.B + panel.B) / 2), 255);
-        Is(translucent, Width / 2, Height / 2, blended, "translucent panel over the mesh");
-        Is(translucent, 4, 4, new Color32((byte)(panel.R / 2), (byte)(panel.G / 2), (byte)(panel.B / 2), 255), "translucent panel over the black background");
-        Is(translucent, Width / 2, 20, Button, "the button drawn after the panel");
+        WindowShots.Is(translucent, Width, Height, Width / 2, Height / 2, blended, "translucent panel over the mesh");
+        WindowShots.Is(translucent, Width, Height, 4, 4, new Color32((byte)(panel.R / 2), (byte)(panel.G / 2), (byte)(panel.B / 2), 255), "translucent panel over the black background");
+        WindowShots.Is(translucent, Width, Height, Width / 2, 20, Button, "the button drawn after the panel");
     }
 
-    private static byte[] Decode(byte[] png)
-    {
-        (int w, int h, byte[] rgba) = ImageDecoder.Decode(".png", png);
-        Assert.Equal((Width, Height), (w, h));
-        return rgba;
-    }
 
-    /// <summary>The pixel at <paramref name="x"/>, <paramref name="yFromTop"/> of RGBA rows bottom-up.</summary>
-    private static void Is(byte[] rgba, int x, int yFromTop, Color32 expected, string what)
-    {
-        int at = ((Height - 1 - yFromTop) * Width + x) * 4;
-        (int r, int g, int b) = (rgba[at], rgba[at + 1], rgba[at + 2]);
-        Assert.True(Math.Abs(r - expected.R) <= 8 && Math.Abs(g - expected.G) <= 8 && Math.Abs(b - expected.B) <= 8,
-            $"{what}: pixel is ({r}, {g}, {b}), expected ({expected.R}, {expected.G}, {expected.B})");
-    }
 
     [ChildOnlyFact]
     public void PanelChild()
@@ -128,11 +114,7 @@ public class UIWindowCoverTests
         var quad = new SceneObject("quad");
         quad.Transform.LocalScale = new Vector3(2.5f, 2.5f, 1);
         quad.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.Quad();
-        var texture = new Texture2D(4, 4, TextureFormat.RGBA32);
-        for (int y = 0; y < 4; y++)
-            for (int x = 0; x < 4; x++) texture.SetPixel(x, y, Mesh);
-        texture.Apply();
-        quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Kiln/Transparent")!) { MainTexture = texture };
+        quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Kiln/Transparent")!) { MainTexture = WindowShots.Solid(Mesh) };
 
         Canvas canvas = Canvas();
         Image panel = Panel(canvas, "panel", Vector2.Zero, Vector2.One, Vector2.Zero);
