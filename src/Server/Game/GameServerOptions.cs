@@ -19,7 +19,7 @@ public sealed class GameServerOptions
         "  --kcp-port <port>        UDP port of the KCP service (default 10002, 0 = any)\n" +
         "  --tcp-port <port>        TCP port of the TCP service (default 10003, 0 = any)\n" +
         "  --help                   this text\n" +
-        "Opcodes: 1 echo, 2 join room (body: int32 room id), 3 room message (relayed to the room), 4 leave room.";
+        "Opcodes: 1 echo, 2 join room (body: int32 room id), 3 room message (relayed to the room), 4 leave room, 10 login, 12 heartbeat (answered alike).";
 
     /// <summary>Parses the options; a wrong option gives an error text instead of options.</summary>
     public static GameServerOptions? Parse(string[] args, out string? sError)
