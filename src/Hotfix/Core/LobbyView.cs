@@ -19,6 +19,7 @@ public sealed class LobbyView : THotfixMB<LobbyView>
     public static readonly Color Connecting = new(1.00f, 0.82f, 0.35f, 1f);
     public static readonly Color Lost = new(1.00f, 0.45f, 0.40f, 1f);
     public static readonly Color Idle = new(0.75f, 0.78f, 0.82f, 1f);
+    public static readonly Color Account = new(0.85f, 0.88f, 0.95f, 1f);
 
     private Text? mTitle;
     private Text? mAccount;
@@ -34,6 +35,7 @@ public sealed class LobbyView : THotfixMB<LobbyView>
     public Action? ButtonClicked { get; set; }
 
     public string AccountText => mAccount?.text ?? string.Empty;
+    public Color AccountTextColor => mAccount?.Color ?? Account;
     public string StateText => mState?.text ?? string.Empty;
     public Color StateColor => mState?.Color ?? Idle;
     public string AnswerText => mAnswer?.text ?? string.Empty;
@@ -54,7 +56,11 @@ public sealed class LobbyView : THotfixMB<LobbyView>
     /// <summary>Shows the login, the session and the button for what the player can do now.</summary>
     public void Show(SdkLogin rLogin, GameSession rSession, string? rNote)
     {
-        if (mAccount != null) mAccount.text = AccountLine(rLogin);
+        if (mAccount != null)
+        {
+            mAccount.text = AccountLine(rLogin);
+            mAccount.Color = AccountColour(rLogin.Status);
+        }
         (string state, Color colour) = StateLine(rLogin, rSession);
         if (mState != null)
         {
@@ -72,6 +78,13 @@ public sealed class LobbyView : THotfixMB<LobbyView>
         SdkLoginStatus.Cancelled => ModuleText.Get("sdk_cancelled"),
         SdkLoginStatus.Failed => ModuleText.Format("sdk_failed", rLogin.FailMessage),
         _ => ModuleText.Get("sdk_no_sdk"),
+    };
+
+    public static Color AccountColour(SdkLoginStatus eStatus) => eStatus switch
+    {
+        SdkLoginStatus.LoggingIn or SdkLoginStatus.Cancelled => Connecting,
+        SdkLoginStatus.Failed => Lost,
+        _ => Account,
     };
 
     /// <summary>The state's words and colour; a lost session says why.</summary>

@@ -30,8 +30,8 @@ public sealed class SdkLogin
     /// <summary>Raised on the main thread when <see cref="Status"/> changes.</summary>
     public event Action? Changed;
 
-    /// <summary>Only Android has the publisher SDK; elsewhere the player is a guest.</summary>
-    public static bool Available => Application.Platform == RuntimePlatform.Android;
+    /// <summary>Only Android has the publisher SDK, and only with its Android side; elsewhere the player is a guest.</summary>
+    public static bool Available => Application.Platform == RuntimePlatform.Android && AndroidRuntime.Side != null;
 
     /// <summary>Asks the SDK to log in (again); without one, reports <see cref="SdkLoginStatus.NoSdk"/> at once.</summary>
     public void Start()
