@@ -28,8 +28,9 @@ public sealed class GameMainLogic
     public ViewContainer? Lobby { get; private set; }
     public bool Paused { get; private set; }
 
-    /// <summary>A line from a developer command, shown in place of the server's answer until the session changes.</summary>
+    /// <summary>A line from a developer command, shown in place of the server's answer until the next answer.</summary>
     private string? mNote;
+    private int mNoteAnswers;
 
     public GameMainLogic() => Diagnostics = new ModuleDiagnostics(this);
 
@@ -40,6 +41,8 @@ public sealed class GameMainLogic
         Current = this;
         TypeResolveManager.Instance.AddAssembly(ModuleInfo.Name, true);
         HotfixEventManager.Instance.Initialize();
+        // Background work (the log read-back among it) hands its results over through the dispatcher.
+        Dispatcher.Initialize();
         HotfixGameMainLogic.hotfixUpdate = OnUpdate;
         HotfixGameMainLogic.lateUpdate = OnLateUpdate;
 
@@ -220,20 +223,17 @@ public sealed class GameMainLogic
     {
     }
 
-    private void OnSessionChanged()
-    {
-        mNote = null;
-        ShowLobby();
-    }
+    private void OnSessionChanged() => ShowLobby();
 
-    /// <summary>Shows <paramref name="rNote"/> on the lobby's answer line until the session changes.</summary>
+    /// <summary>Shows <paramref name="rNote"/> on the lobby's answer line until the server answers again.</summary>
     public void ShowNote(string rNote)
     {
         mNote = rNote;
+        mNoteAnswers = Session.Answers;
         ShowLobby();
     }
 
-    private void ShowLobby() => LobbyScreen?.Show(Login, Session, mNote);
+    private void ShowLobby() => LobbyScreen?.Show(Login, Session, Session.Answers == mNoteAnswers ? mNote : null);
 
     private void OnApplicationQuit() => Session.Close();
 

@@ -42,6 +42,8 @@ public sealed class GameSession
     public string UserId { get; set; } = string.Empty;
 
     public int Opens { get; private set; }
+    /// <summary>Answers received (logins and echoes), so a screen can tell which came last.</summary>
+    public int Answers { get; private set; }
     public int HeartbeatsSent { get; private set; }
     public int HeartbeatsAnswered { get; private set; }
 
@@ -145,6 +147,7 @@ public sealed class GameSession
         {
             case GameMessageId.LoginAck:
                 LastLogin = Serializer.Deserialize<LoginResponse>(rBody);
+                Answers++;
                 Debuger.Log("Hotfix: login answered " + LastLogin.Code + " " + LastLogin.Message);
                 Changed?.Invoke();
                 break;
@@ -154,6 +157,7 @@ public sealed class GameSession
                 break;
             case GameMessageId.Echo:
                 LastEcho = Encoding.UTF8.GetString(rBody.ToArray());
+                Answers++;
                 Debuger.Log("Hotfix: echo answered " + LastEcho);
                 Changed?.Invoke();
                 break;
