@@ -11,7 +11,8 @@ namespace Bench;
 /// labels) drawn by the UI pass, against the same rectangles and texts drawn straight through Raylib's
 /// immediate calls (DrawRectangle, DrawTextEx with a loaded font) by a plain render pass, the floor of any
 /// UI on this window library. Each invocation opens the window, runs 300 frames unthrottled and closes it;
-/// the result is frames per second measured over the last 240 frames.
+/// the result is frames per second measured over the last 240 frames. The peer calls the drawing library
+/// directly on purpose: bare immediate calls are the floor the engine's UI pass is measured against.
 /// </summary>
 [SimpleJob(warmupCount: 1, iterationCount: 5, invocationCount: 1)]
 public class UIWindowBenchmark
@@ -29,7 +30,7 @@ public class UIWindowBenchmark
             if (frame == Frames - Measured) clock.Start();
         }
         var options = new EngineHostOptions { Frames = Frames, Width = 1280, Height = 720, Title = "ui bench" };
-        using IDisposable counter = RenderPipeline.Register(int.MaxValue, "bench frame counter", Count);
+        using IDisposable counter = WindowPasses.Register(int.MaxValue, "bench frame counter", Count);
         EngineHost.Run(options, () =>
         {
             Application.TargetFrameRate = 100000;
@@ -92,7 +93,7 @@ public class UIWindowBenchmark
                 fixed (int* cp = cps)
                     font = Raylib.LoadFontFromMemory((sbyte*)e, data, kf.Data.Length, 16, cp, cps.Length);
             }
-            pass = RenderPipeline.Register(1000, "bench raylib direct", () =>
+            pass = WindowPasses.Register(1000, "bench raylib direct", () =>
             {
                 for (int i = 0; i < rects.Length; i++) Raylib.DrawRectangle(rects[i].X, rects[i].Y, rects[i].W, rects[i].H, rects[i].C);
                 for (int i = 0; i < labels.Length; i++) Raylib.DrawTextEx(font, labels[i].T, labels[i].P, 16, 0, Raylib_cs.Color.White);

@@ -16,7 +16,7 @@ public static class BootScene
 
     public static void Build(Scene scene)
     {
-        RenderPipeline.ClearColor = Background;
+        WindowPasses.ClearColor = Background;
         new SceneObject("Boot");
     }
 }

@@ -57,7 +57,7 @@ public static class Program
                 _ = typeof(Frame.Init).Assembly;
                 // The window's size is known now: the stand-in device reports its safe area for it.
                 standIn?.TrackScreen();
-                RenderPipeline.ClearColor = BootScene.Background;
+                WindowPasses.ClearColor = BootScene.Background;
                 if (SceneAsset.RegisterBuildScenes(Path.Combine(Application.DataPath, "Scenes"), "boot") == 0)
                     SceneManager.RegisterScene(0, BootScene.Name, BootScene.Build);
                 SceneManager.LoadScene(0);

@@ -176,13 +176,13 @@ public class ExtensionsCollectionTests
         Assert.Equal("[]", new List<int>().ToListString());
         Assert.Equal("[1]", new List<int> { 1 }.ToListString());
         Assert.Equal("[1, 2, [3]]", new List<object> { 1, 2, new List<int> { 3 } }.ToListString());
-        Assert.Equal("[a, , [], x]", new List<object?> { "a", null, new int[0], 'x' }.ToListString());
+        Assert.Equal("[a, , [], x]", new List<object?> { "a", null, Array.Empty<int>(), 'x' }.ToListString());
         Assert.Equal("text", "text".ToListString());
         Assert.Equal("", ((object?)null).ToListString());
         Assert.Equal("5", ((object)5).ToListString());
 
         Assert.Equal("null", ((int[]?)null).SequenceToString());
-        Assert.Equal("", new int[0].SequenceToString());
+        Assert.Equal("", Array.Empty<int>().SequenceToString());
         Assert.Equal("12ab", new object[] { 1, 2, "ab" }.SequenceToString());
     }
 }

@@ -85,7 +85,9 @@ internal sealed class LogFtpServer : IDisposable
             catch (SocketException) when (clock.ElapsedMilliseconds < 10000)
             {
                 // real wait: the FTP server is another process; nothing signals when it starts listening
+                #pragma warning disable RS0030 // the real wait the comment above names
                 Thread.Sleep(20);
+                #pragma warning restore RS0030
             }
         }
     }

@@ -46,7 +46,7 @@ public class LogPathTests
             Debuger.Log("End init..");
             var worker = new Thread(() => Debuger.LogWarning("from {0}", "a worker"));
             worker.Start();
-            worker.Join();
+            Assert.True(worker.Join(TimeSpan.FromSeconds(10)), "the worker did not end");
             Debuger.LogError("failed");
         }
         finally

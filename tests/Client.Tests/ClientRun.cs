@@ -30,14 +30,25 @@ public static class ClientRun
     }
 
     /// <summary>
-    /// Runs the client to its end. A run killed by a signal before it printed anything of its own is started
-    /// again (at most twice): a loaded virtual display refuses a few connections, and the window library
-    /// then ends the process inside its start-up instead of reporting it.
+    /// Whether a run ended because the virtual display refused its window: a loaded display refuses a few
+    /// connections, and the window library then either reports that it cannot reach the display or ends the
+    /// process inside its start-up (killed by a signal, before or after the client's first lines).
     /// </summary>
+    public static bool DisplayRefused(int nExitCode, string sOutput, string sError)
+    {
+        string text = sOutput + sError;
+        bool bDisplayLine = text.Contains("Failed to open display", StringComparison.Ordinal)
+            || text.Contains("Failed to initialize GLFW", StringComparison.Ordinal)
+            || text.Contains("cannot be reached", StringComparison.Ordinal);
+        if (nExitCode >= 128) return bDisplayLine || !sOutput.Contains("[Log]", StringComparison.Ordinal);
+        return nExitCode == 2 && bDisplayLine;
+    }
+
+    /// <summary>Runs the client to its end; a run whose window the display refused is started again (at most three times).</summary>
     public static Result Run(IDictionary<string, string?>? environment, params string[] args)
     {
         Result result = RunOnce(environment, args);
-        for (int retry = 0; retry < 2 && result.ExitCode >= 128 && !result.Output.Contains("[Log]", StringComparison.Ordinal); retry++)
+        for (int retry = 0; retry < 3 && DisplayRefused(result.ExitCode, result.Output, result.Error); retry++)
             result = RunOnce(environment, args);
         return result;
     }
@@ -57,7 +68,8 @@ public static class ClientRun
             process.Kill(entireProcessTree: true);
             throw new TimeoutException("the client did not exit within 60 s: " + string.Join(' ', args));
         }
-        process.WaitForExit();
+        // Killed or exited: the bound is only for a process that ignores even a kill.
+        process.WaitForExit(TimeSpan.FromSeconds(30));
         return new Result(process.ExitCode, output.GetAwaiter().GetResult(), error.GetAwaiter().GetResult());
     }
 
@@ -83,7 +95,8 @@ public static class ClientRun
         if (seen.Task.IsCompleted) exited.Wait(grace);
         bool stopped = !process.HasExited;
         if (stopped) process.Kill(entireProcessTree: true);
-        process.WaitForExit();
+        // Killed or exited: the bound is only for a process that ignores even a kill.
+        process.WaitForExit(TimeSpan.FromSeconds(30));
         lock (output) return new Result(stopped ? 0 : process.ExitCode, output.ToString(), error.GetAwaiter().GetResult());
     }
 }

@@ -83,7 +83,9 @@ public sealed class PackToolTests : IDisposable
         PackResult first = new PackTool().Pack(settings, UpdateTestPack.Bundles(1));
         string text = File.ReadAllText(first.ManifestPath);
         // real wait: the manifest's ZIP time stamp comes from the clock and has a two-second grain
+        #pragma warning disable RS0030 // the real wait the comment above names
         Thread.Sleep(2100);
+        #pragma warning restore RS0030
         PackResult again = new PackTool().Pack(settings, UpdateTestPack.Bundles(1));
         Assert.Equal(text, File.ReadAllText(again.ManifestPath));
         Assert.Equal(first.Digest, again.Digest);

@@ -53,7 +53,7 @@ public class RenderSceneTests : IClassFixture<RenderSceneTests.WindowRun>
                     Task<string> output = child.StandardOutput.ReadToEndAsync();
                     Task<string> error = child.StandardError.ReadToEndAsync();
                     if (!child.WaitForExit(TimeSpan.FromSeconds(120))) child.Kill(entireProcessTree: true);
-                    child.WaitForExit();
+                    child.WaitForExit(TimeSpan.FromSeconds(30));
                     log += "attempt " + attempt + ": exit " + child.ExitCode + "\n" + output.GetAwaiter().GetResult() + error.GetAwaiter().GetResult();
                 }
                 if (!File.Exists(plain) || !File.Exists(tinted))

@@ -75,7 +75,9 @@ public sealed class UpdateNginxTests : IDisposable
             catch (SocketException) when (DateTime.UtcNow < deadline && !mNginx.HasExited)
             {
                 // real wait: nginx is another process; nothing signals when it starts listening
+                #pragma warning disable RS0030 // the real wait the comment above names
                 Thread.Sleep(50);
+                #pragma warning restore RS0030
             }
             catch (SocketException)
             {

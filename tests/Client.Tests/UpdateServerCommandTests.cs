@@ -11,7 +11,8 @@ public sealed class UpdateServerCommandTests
 
         public override string? ReadLine()
         {
-            Release.Wait();
+            // Held until the test releases it; the bound only ends a run the test forgot to release.
+            Release.Wait(TimeSpan.FromMinutes(2));
             return null;
         }
     }

@@ -42,7 +42,7 @@ public class WindowTests
         try
         {
             // The client's output is drained while it runs (a full pipe would stall it before its window
-            // appears); a start killed by the virtual display before any output of its own is tried again.
+            // appears); a start whose window the virtual display refused is tried again.
             for (int start = 0; ; start++)
             {
                 using var client = ClientRun.StartProcess("--width", "320", "--height", "200", "--persistent", folder);
@@ -53,9 +53,11 @@ public class WindowTests
                 {
                     sent = X11Window.RequestClose("Battle Client");
                     // real wait: the window belongs to another process, which signals nothing when it appears
+                    #pragma warning disable RS0030 // the real wait the comment above names
                     if (!sent) await Task.Delay(50);
+                    #pragma warning restore RS0030
                 }
-                if (!sent && client.HasExited && client.ExitCode >= 128 && !(await output).Contains("[Log]") && start < 2) continue;
+                if (!sent && client.HasExited && start < 3 && ClientRun.DisplayRefused(client.ExitCode, await output, await errors)) continue;
                 if (!sent && !client.HasExited) client.Kill(entireProcessTree: true);
                 Assert.True(sent, "the client window did not appear: " + await errors);
                 Assert.True(client.WaitForExit(TimeSpan.FromSeconds(20)), "the client did not end after the close request");

@@ -68,7 +68,9 @@ public class NetKcpTransportTests
             s.Loop.Step();
             while (s.Peer.Socket.Available > 0) { Assert.Equal(Hex(rFirst!), Hex(s.Peer.Receive(0)!)); nSyns++; }
             // real wait: the handshake repeats on the transport's wall clock
+            #pragma warning disable RS0030 // the real wait the comment above names
             Thread.Sleep(1);
+            #pragma warning restore RS0030
         }
         Assert.InRange(nSyns, 3, 7);
         Assert.Empty(s.Errors);
@@ -219,7 +221,7 @@ public class NetKcpTransportTests
         s.Peer.Drain();
         c.Dispose();
         c.Dispose();
-        Assert.Throws<Exception>(() => c.Recv());
+        Assert.Throws<Exception>(() => { _ = c.Recv().AsTask(); });
         List<byte[]> rFins = s.Peer.Drain(100);
         Assert.Equal(4, rFins.Count);
         Assert.All(rFins, f => Assert.Equal("03000000" + U32(c.Conn) + U32(5000), Hex(f)));

@@ -243,7 +243,7 @@ public class NetSessionTests
         var rSession = new NetworkSession(null, c, null);
         using TcpClient rServerSide = rPeer.Listener.AcceptTcpClient();
         rServerSide.GetStream().Write(Convert.FromHexString("DF50" + "FFFFFF7F" + "0000" + "0100"));
-        rEngine.RunNet(() => rLog.Lines.Count(m => m.Type == Kiln.LogType.Error) > 0);
+        rEngine.RunNet(() => rLog.Lines.Any(m => m.Type == Kiln.LogType.Error));
         rEngine.Step(6);
         Assert.InRange(rLog.Lines.Count(m => m.Type == Kiln.LogType.Error), 1, 3);
         rSession.Dispose();

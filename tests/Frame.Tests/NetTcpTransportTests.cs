@@ -104,7 +104,7 @@ public class NetTcpTransportTests
         c.Dispose();
         c.Dispose();
         Assert.Equal("TChannel已经被Dispose, 不能发送消息", Assert.Throws<Exception>(() => c.Send(new byte[1], 0, 1)).Message);
-        Assert.Equal("TChannel已经被Dispose, 不能接收消息", Assert.Throws<Exception>(() => c.Recv()).Message);
+        Assert.Equal("TChannel已经被Dispose, 不能接收消息", Assert.Throws<Exception>(() => { _ = c.Recv().AsTask(); }).Message);
         Assert.Null(rService.GetChannel(c.Id));
     }
 

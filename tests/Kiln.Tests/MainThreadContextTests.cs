@@ -22,7 +22,9 @@ public class MainThreadContextTests
             int worker = await Task.Run(() => Environment.CurrentManagedThreadId);
             Steps.Add(Describe("after worker") + (worker != MainThread ? " (worker elsewhere)" : " (worker on main!)"));
             // real wait: a timer's completion, from the pool, is what this step resumes from
+            #pragma warning disable RS0030 // the real wait the comment above names
             await Task.Delay(20);
+            #pragma warning restore RS0030
             Steps.Add(Describe("after delay"));
             await Task.Yield();
             Steps.Add(Describe("after yield"));
@@ -61,7 +63,7 @@ public class MainThreadContextTests
                 context.Post(s => seen.Add(((int)s!, Time.FrameCount, Environment.CurrentManagedThreadId == main)), i);
         });
         poster.Start();
-        poster.Join();
+        Assert.True(poster.Join(TimeSpan.FromSeconds(10)), "the poster did not end");
         Assert.Empty(seen);
         engine.Step();
         Assert.Equal(new[] { (0, 1, true), (1, 1, true), (2, 1, true), (3, 1, true), (4, 1, true) }, seen);
@@ -88,7 +90,7 @@ public class MainThreadRoleTests
         bool workerIsMain = true;
         var worker = new Thread(() => workerIsMain = MainThreadContext.IsMainThread);
         worker.Start();
-        worker.Join();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)), "the worker did not end");
         Assert.False(workerIsMain);
     }
 }

@@ -185,7 +185,7 @@ public class RoutineTests
         // Completion from another thread: Completed is raised on the main thread inside a frame.
         var worker = new Thread(op.Finish);
         worker.Start();
-        worker.Join();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)), "the worker did not end");
         engine.RunUntil(() => log.Count == 5, 3);
         Assert.Equal(new[] { "operation 11", "end of frame 11" }, log.Skip(3));
         Assert.Equal(new[] { 11 }, completedAt);

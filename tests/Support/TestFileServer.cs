@@ -7,7 +7,7 @@ namespace TestSupport;
 /// <summary>
 /// A minimal static HTTP server on a loopback port for one folder (GET, one request per connection) that can
 /// fail on purpose: for paths ending in <see cref="CutSuffix"/> it announces the whole length, sends half the
-/// body and resets the connection (a download that breaks off half-way), <see cref="CutCount"/> times; after
+/// body and resets the connection (a download that breaks off half-way), <c>nCutCount</c> times; after
 /// that, and for every other path, files are served whole. Paths outside the folder are 404.
 /// </summary>
 public sealed class TestFileServer : IDisposable

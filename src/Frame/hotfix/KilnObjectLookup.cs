@@ -1,8 +1,9 @@
 namespace Frame;
 
-/// <summary>Lookup shared by the containers: the first reference of that exact name, if it is a <typeparamref name="T"/>.</summary>
+/// <summary>Lookup shared by the containers.</summary>
 internal static class KilnObjectLookup
 {
+    /// <summary>The first reference of that exact name, if it is a <typeparamref name="T"/>.</summary>
     public static T? Get<T>(List<KilnObject>? rObjects, string rName) where T : class
     {
         if (rObjects == null) return null;

@@ -171,7 +171,7 @@ public sealed class KService : AService
 
     private KChannel CreateConnectChannel(IPEndPoint rRemoteEndPoint)
     {
-        if (mSocket == null) throw new ObjectDisposedException(nameof(KService));
+        ObjectDisposedException.ThrowIf(mSocket == null, this);
         mTimeNow = Clock();
         uint nConn = (uint)Random.Shared.Next(1000, int.MaxValue);
         var rChannel = new KChannel(nConn, mSocket, rRemoteEndPoint, this);

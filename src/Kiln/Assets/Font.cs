@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace Kiln;
 
 /// <summary>
@@ -50,33 +48,12 @@ public sealed class Font : Asset
     /// Rasterises glyphs on the CPU at a pixel size (no graphics device needed); characters the font lacks
     /// come back as the font's missing-glyph box.
     /// </summary>
-    public unsafe GlyphBitmap[] RasterizeGlyphs(ReadOnlySpan<int> codePoints, int pixelSize)
+    public GlyphBitmap[] RasterizeGlyphs(ReadOnlySpan<int> codePoints, int pixelSize)
     {
         if (IsUnloaded) throw new InvalidOperationException("font '" + Name + "' was unloaded");
         if (pixelSize <= 0 || pixelSize > 1024) throw new ArgumentOutOfRangeException(nameof(pixelSize));
         if (codePoints.Length == 0) return [];
-        GlyphInfo* glyphs;
-        fixed (byte* data = mData)
-        fixed (int* cps = codePoints)
-            glyphs = Raylib.LoadFontData(data, mData.Length, pixelSize, cps, codePoints.Length, FontType.Default);
-        if (glyphs == null) throw new FormatException("font '" + Name + "' could not be rasterised");
-        try
-        {
-            var result = new GlyphBitmap[codePoints.Length];
-            for (int i = 0; i < codePoints.Length; i++)
-            {
-                GlyphInfo g = glyphs[i];
-                int w = g.Image.Width, h = g.Image.Height;
-                var coverage = new byte[Math.Max(0, w * h)];
-                if (g.Image.Data != null && coverage.Length > 0) new ReadOnlySpan<byte>(g.Image.Data, coverage.Length).CopyTo(coverage);
-                result[i] = new GlyphBitmap(g.Value, w, h, g.OffsetX, g.OffsetY, g.AdvanceX, coverage);
-            }
-            return result;
-        }
-        finally
-        {
-            Raylib.UnloadFontData(glyphs, codePoints.Length);
-        }
+        return FontRasterizer.Rasterize(mData, codePoints, pixelSize) ?? throw new FormatException("font '" + Name + "' could not be rasterised");
     }
 
     protected override void OnUnload() => mData = [];

@@ -1,12 +1,10 @@
 using System.Buffers.Binary;
-using System.Runtime.InteropServices;
-using Raylib_cs;
 
 namespace Kiln;
 
 /// <summary>
-/// Decodes image files (PNG, JPEG, BMP, TGA) to RGBA pixels through Raylib's CPU-side image loader,
-/// which needs no window or graphics device.
+/// Decodes image files (PNG, JPEG, BMP, TGA) to RGBA pixels through the back end's CPU-side image
+/// loader (<see cref="ImageCodec"/>), which needs no window or graphics device.
 /// </summary>
 public static class ImageDecoder
 {
@@ -14,33 +12,11 @@ public static class ImageDecoder
     public const int MAX_SIDE = 16384;
 
     /// <summary>Decodes to RGBA rows bottom-up (the texture's own order).</summary>
-    public static unsafe (int Width, int Height, byte[] Rgba) Decode(string extension, ReadOnlySpan<byte> file)
+    public static (int Width, int Height, byte[] Rgba) Decode(string extension, ReadOnlySpan<byte> file)
     {
         if (file.Length == 0) throw new FormatException("image file is empty");
         CheckPngSize(file);
-        Image image;
-        fixed (byte* data = file)
-        {
-            byte[] ext = System.Text.Encoding.ASCII.GetBytes(extension.ToLowerInvariant() + "\0");
-            fixed (byte* e = ext) image = Raylib.LoadImageFromMemory((sbyte*)e, data, file.Length);
-        }
-        if (image.Data == null || image.Width <= 0 || image.Height <= 0)
-            throw new FormatException("image could not be decoded as " + extension);
-        try
-        {
-            if (image.Width > MAX_SIDE || image.Height > MAX_SIDE) throw new FormatException("image is larger than " + MAX_SIDE + " pixels a side");
-            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
-            int w = image.Width, h = image.Height, row = w * 4;
-            var rgba = new byte[row * h];
-            var src = new ReadOnlySpan<byte>(image.Data, rgba.Length);
-            // Image files store rows top-down; textures count rows from the bottom.
-            for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * row, row).CopyTo(rgba.AsSpan(y * row, row));
-            return (w, h, rgba);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        return ImageCodec.Decode(extension, file, MAX_SIDE);
     }
 
     private static void CheckPngSize(ReadOnlySpan<byte> file)
@@ -54,27 +30,9 @@ public static class ImageDecoder
     }
 
     /// <summary>Encodes RGBA rows bottom-up as a PNG file (used by the tools and tests to make images).</summary>
-    public static unsafe byte[] EncodePng(int width, int height, ReadOnlySpan<byte> rgbaBottomUp)
+    public static byte[] EncodePng(int width, int height, ReadOnlySpan<byte> rgbaBottomUp)
     {
-        int row = width * 4;
-        if (rgbaBottomUp.Length != row * height) throw new ArgumentException("pixel data does not match the size");
-        byte* buffer = (byte*)NativeMemory.Alloc((nuint)rgbaBottomUp.Length);
-        try
-        {
-            var dst = new Span<byte>(buffer, rgbaBottomUp.Length);
-            for (int y = 0; y < height; y++) rgbaBottomUp.Slice((height - 1 - y) * row, row).CopyTo(dst.Slice(y * row, row));
-            var image = new Image { Data = buffer, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            int size = 0;
-            byte[] ext = ".png\0"u8.ToArray();
-            byte* png;
-            fixed (byte* e = ext) png = Raylib.ExportImageToMemory(image, (sbyte*)e, &size);
-            if (png == null || size <= 0) throw new InvalidOperationException("PNG encoding failed");
-            try { return new ReadOnlySpan<byte>(png, size).ToArray(); }
-            finally { Raylib.MemFree(png); }
-        }
-        finally
-        {
-            NativeMemory.Free(buffer);
-        }
+        if (rgbaBottomUp.Length != width * 4 * height) throw new ArgumentException("pixel data does not match the size");
+        return ImageCodec.EncodePng(width, height, rgbaBottomUp);
     }
 }

@@ -109,7 +109,7 @@ public static class EngineLoop
     {
         if (Application.IsPaused == paused) return;
         Application.IsPaused = paused;
-        Lifecycle.Broadcast(0, paused);
+        Lifecycle.BroadcastPause(paused);
         Application.RaisePauseChanged(paused);
     }
 
@@ -118,14 +118,14 @@ public static class EngineLoop
     {
         if (Application.IsFocused == focused) return;
         Application.IsFocused = focused;
-        Lifecycle.Broadcast(1, focused);
+        Lifecycle.BroadcastFocus(focused);
         Application.RaiseFocusChanged(focused);
     }
 
     /// <summary>Delivers the quit event to every active behaviour with the hook, then <see cref="Application.Quitting"/>, then saves the preferences.</summary>
     public static void RaiseQuit()
     {
-        Lifecycle.Broadcast(2, false);
+        Lifecycle.BroadcastQuit();
         Application.RaiseQuitting();
         try { PlayerPrefs.Save(); }
         catch (Exception e) { Debug.LogException(e); }

@@ -44,17 +44,19 @@ internal static class Lifecycle
 
     // ---- hook calls ----
 
-    private static void Call(Behaviour b, int hook)
+    private enum Hook { Awake, OnEnable, Start, OnDisable, OnDestroy }
+
+    private static void Call(Behaviour b, Hook hook)
     {
         try
         {
             switch (hook)
             {
-                case 0: b.Awake(); break;
-                case 1: b.OnEnable(); break;
-                case 2: b.Start(); break;
-                case 3: b.OnDisable(); break;
-                case 4: b.OnDestroy(); break;
+                case Hook.Awake: b.Awake(); break;
+                case Hook.OnEnable: b.OnEnable(); break;
+                case Hook.Start: b.Start(); break;
+                case Hook.OnDisable: b.OnDisable(); break;
+                case Hook.OnDestroy: b.OnDestroy(); break;
             }
         }
         catch (Exception e)
@@ -77,7 +79,7 @@ internal static class Lifecycle
         if (!b.mAwoken)
         {
             b.mAwoken = true;
-            Call(b, 0);
+            Call(b, Hook.Awake);
         }
         if (b.Enabled && !b.mEnabledState && !b.mDestroyed && b.SceneObject.mActiveInHierarchy) EnableNow(b);
     }
@@ -85,7 +87,7 @@ internal static class Lifecycle
     private static void EnableNow(Behaviour b)
     {
         b.mEnabledState = true;
-        Call(b, 1);
+        Call(b, Hook.OnEnable);
         if (!b.mJoinQueued)
         {
             b.mJoinQueued = true;
@@ -101,7 +103,7 @@ internal static class Lifecycle
             b.mCallable = false;
             sNeedsCompaction = true;
         }
-        Call(b, 3);
+        Call(b, Hook.OnDisable);
     }
 
     internal static void OnEnabledChanged(Behaviour b)
@@ -205,7 +207,7 @@ internal static class Lifecycle
                 if (!b.mStarted)
                 {
                     b.mStarted = true;
-                    Call(b, 2);
+                    Call(b, Hook.Start);
                     if (b.mDestroyed || !b.mEnabledState) continue;
                 }
                 b.mCallable = true;
@@ -227,58 +229,39 @@ internal static class Lifecycle
         LateUpdateList.Commit(compact);
     }
 
-    internal static void RunUpdate()
+    internal static void RunUpdate() => RunFrameHook<UpdateCall>(UpdateList);
+
+    internal static void RunFixedUpdate() => RunFrameHook<FixedUpdateCall>(FixedUpdateList);
+
+    internal static void RunLateUpdate() => RunFrameHook<LateUpdateCall>(LateUpdateList);
+
+    // Struct type arguments make the JIT compile one copy of the loop per hook with the call inlined:
+    // no delegate, no per-behaviour branch on the hook kind.
+    private interface IFrameCall
     {
-        Behaviour[] items = UpdateList.Items;
-        int count = UpdateList.Count;
-        int i = 0;
-        // The guard sits outside the inner loop so the common path is a tight loop; a throw resumes after the culprit.
-        while (i < count)
-        {
-            try
-            {
-                for (; i < count; i++)
-                {
-                    Behaviour b = items[i];
-                    if (b.mCallable) b.Update();
-                }
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e);
-                i++;
-            }
-        }
+        void Invoke(Behaviour b);
     }
 
-    internal static void RunFixedUpdate()
+    private struct UpdateCall : IFrameCall
     {
-        Behaviour[] items = FixedUpdateList.Items;
-        int count = FixedUpdateList.Count;
-        int i = 0;
-        // The guard sits outside the inner loop so the common path is a tight loop; a throw resumes after the culprit.
-        while (i < count)
-        {
-            try
-            {
-                for (; i < count; i++)
-                {
-                    Behaviour b = items[i];
-                    if (b.mCallable) b.FixedUpdate();
-                }
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e);
-                i++;
-            }
-        }
+        public readonly void Invoke(Behaviour b) => b.Update();
     }
 
-    internal static void RunLateUpdate()
+    private struct FixedUpdateCall : IFrameCall
     {
-        Behaviour[] items = LateUpdateList.Items;
-        int count = LateUpdateList.Count;
+        public readonly void Invoke(Behaviour b) => b.FixedUpdate();
+    }
+
+    private struct LateUpdateCall : IFrameCall
+    {
+        public readonly void Invoke(Behaviour b) => b.LateUpdate();
+    }
+
+    private static void RunFrameHook<TCall>(BehaviourList list) where TCall : struct, IFrameCall
+    {
+        Behaviour[] items = list.Items;
+        int count = list.Count;
+        TCall call = default;
         int i = 0;
         // The guard sits outside the inner loop so the common path is a tight loop; a throw resumes after the culprit.
         while (i < count)
@@ -288,7 +271,7 @@ internal static class Lifecycle
                 for (; i < count; i++)
                 {
                     Behaviour b = items[i];
-                    if (b.mCallable) b.LateUpdate();
+                    if (b.mCallable) call.Invoke(b);
                 }
             }
             catch (Exception e)
@@ -301,10 +284,23 @@ internal static class Lifecycle
 
     // ---- application events ----
 
-    /// <summary>Delivers pause (0), focus (1) or quit (2) to every active, enabled behaviour that has the hook.</summary>
-    internal static void Broadcast(int kind, bool value)
+    private enum AppEvent { Pause, Focus, Quit }
+
+    internal static void BroadcastPause(bool paused) => Broadcast(AppEvent.Pause, paused);
+
+    internal static void BroadcastFocus(bool focused) => Broadcast(AppEvent.Focus, focused);
+
+    internal static void BroadcastQuit() => Broadcast(AppEvent.Quit, false);
+
+    /// <summary>Delivers pause, focus or quit to every active, enabled behaviour that has the hook.</summary>
+    private static void Broadcast(AppEvent kind, bool value)
     {
-        int mask = kind == 0 ? BehaviourTypeInfo.HookPause : kind == 1 ? BehaviourTypeInfo.HookFocus : BehaviourTypeInfo.HookQuit;
+        int mask = kind switch
+        {
+            AppEvent.Pause => BehaviourTypeInfo.HookPause,
+            AppEvent.Focus => BehaviourTypeInfo.HookFocus,
+            _ => BehaviourTypeInfo.HookQuit,
+        };
         List<Behaviour> targets = sBehaviourPool.Count > 0 ? sBehaviourPool.Pop() : new List<Behaviour>();
         SceneManager.CollectBehaviours(targets, mask);
         for (int i = 0; i < targets.Count; i++)
@@ -313,8 +309,8 @@ internal static class Lifecycle
             if (!b.mEnabledState) continue;
             try
             {
-                if (kind == 0) b.OnApplicationPause(value);
-                else if (kind == 1) b.OnApplicationFocus(value);
+                if (kind == AppEvent.Pause) b.OnApplicationPause(value);
+                else if (kind == AppEvent.Focus) b.OnApplicationFocus(value);
                 else b.OnApplicationQuit();
             }
             catch (Exception e) { Debug.LogException(e); }
@@ -385,7 +381,7 @@ internal static class Lifecycle
             if (b.mAwoken && !b.mDestroyed)
             {
                 b.mDestroyed = true;
-                Call(b, 4);
+                Call(b, Hook.OnDestroy);
             }
             MarkBehaviourGone(b);
         }
@@ -430,7 +426,7 @@ internal static class Lifecycle
                 if (b.mAwoken)
                 {
                     b.mDestroyed = true;
-                    Call(b, 4);
+                    Call(b, Hook.OnDestroy);
                 }
                 MarkBehaviourGone(b);
             }

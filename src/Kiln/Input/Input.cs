@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 
 namespace Kiln;
 
@@ -145,27 +144,8 @@ public static class Input
         BuildTouches();
     }
 
-    private static void ReadWindow()
-    {
-        Vector2 m = Raylib.GetMousePosition();
-        sMousePosition = new Vector2(m.X, Screen.Height - m.Y);
-        sButtons[0] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
-        sButtons[1] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
-        sButtons[2] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
-        Vector2 wheel = Raylib.GetMouseWheelMoveV();
-        sScroll = wheel;
-        for (int k = 32; k < KeySlots; k++) sKeys[k] = IsWindowKey(k) && Raylib.IsKeyDown((KeyboardKey)k);
-        int c = Raylib.GetCharPressed();
-        if (c == 0) sInputString = string.Empty;
-        else
-        {
-            var chars = new System.Text.StringBuilder();
-            while (c != 0) { chars.Append(char.ConvertFromUtf32(c)); c = Raylib.GetCharPressed(); }
-            sInputString = chars.ToString();
-        }
-    }
-
-    private static bool IsWindowKey(int k) => k <= 96 || (k >= 256 && k <= 348);
+    private static void ReadWindow() =>
+        InputDevice.Read(sButtons, sKeys, Screen.Height, out sMousePosition, out sScroll, out sInputString);
 
     private static void BuildTouches()
     {

@@ -4,7 +4,7 @@ namespace Kiln;
 
 /// <summary>
 /// A shape that ray casts hit. Enabled colliders on active objects take part in <see cref="Physics"/>
-/// queries; <see cref="Enabled"/> and the object's activity switch them in and out at once.
+/// queries; <see cref="Behaviour.Enabled"/> and the object's activity switch them in and out at once.
 /// </summary>
 public abstract class Collider : Behaviour
 {

@@ -15,7 +15,7 @@ public sealed class PolygonCollider2D : Collider2D
         get => mPaths.Count;
         set
         {
-            if (value < 0) throw new ArgumentOutOfRangeException(nameof(value));
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
             while (mPaths.Count > value) mPaths.RemoveAt(mPaths.Count - 1);
             while (mPaths.Count < value) mPaths.Add(Array.Empty<Vector2>());
         }
@@ -33,7 +33,7 @@ public sealed class PolygonCollider2D : Collider2D
     public void SetPath(int index, Vector2[] points)
     {
         ArgumentNullException.ThrowIfNull(points);
-        if (index < 0) throw new ArgumentOutOfRangeException(nameof(index));
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
         if (index >= mPaths.Count) PathCount = index + 1;
         mPaths[index] = (Vector2[])points.Clone();
     }

@@ -38,7 +38,7 @@ public sealed class Mesh : EngineObject
         get => mSubMeshCount;
         set
         {
-            if (value < 0) throw new ArgumentOutOfRangeException(nameof(value));
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
             while (mSubMeshes.Count < value) mSubMeshes.Add(new List<int>());
             for (int i = value; i < mSubMeshCount; i++) mSubMeshes[i].Clear();
             mSubMeshCount = value;

@@ -41,7 +41,6 @@ public static class ScenePipeline
     private static Camera? sCamera;
     private static RenderTexture? sColor;
     private static Rect sColorRect;
-    private static RenderTexture? sActiveTarget;
     private static Matrix4x4 sView, sProjection;
     private static Material? sBlitMaterial;
 
@@ -83,7 +82,7 @@ public static class ScenePipeline
     {
         if (sRegistered) return;
         sRegistered = true;
-        RenderPipeline.Register(DrawDepth, "Scene", Render);
+        WindowPasses.Register(DrawDepth, "Scene", Render);
     }
 
     /// <summary>Renders every camera (the window calls it inside its drawing bracket; tests call it headless).</summary>
@@ -249,7 +248,6 @@ public static class ScenePipeline
         sTemporaries.Clear();
         sCamera = null;
         sColor = null;
-        sActiveTarget = null;
         Camera.Current = null;
     }
 
@@ -388,7 +386,6 @@ public static class ScenePipeline
 
     private static void BindCameraTarget()
     {
-        sActiveTarget = sColor;
         GpuDevice.BindTarget(sColor, (int)sColorRect.X, (int)sColorRect.Y, (int)MathF.Max(1, sColorRect.Width), (int)MathF.Max(1, sColorRect.Height));
     }
 
@@ -472,7 +469,6 @@ public static class ScenePipeline
 
     private static void BindTarget(RenderTexture? target)
     {
-        sActiveTarget = target;
         if (target == null) return;
         if (ReferenceEquals(target, sColor)) BindCameraTarget();
         else GpuDevice.BindTarget(target, 0, 0, target.Width, target.Height);

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
-using Raylib_cs;
 
 namespace Kiln.UI;
 
@@ -24,7 +23,7 @@ public sealed class FontFace : IFontSource
     private readonly List<int> mMissing = new();
     private int mShelfX, mShelfY, mShelfHeight;
     private bool mDirty;
-    private uint mTextureId;
+    private readonly DeviceTextureSlot mTexture = new();
 
     private FontFace(Font font)
     {
@@ -77,13 +76,13 @@ public sealed class FontFace : IFontSource
     {
         get
         {
-            if (EngineLoop.IsHeadless) return 0;
-            if (mTextureId == 0 || mDirty)
+            if (!GpuDevice.IsAvailable) return 0;
+            if (mTexture.Id == 0 || mDirty)
             {
-                mTextureId = UITextures.Upload(mTextureId, mAtlas, AtlasSize, AtlasSize, PixelFormat.UncompressedGrayAlpha);
+                GpuDevice.UploadGreyAlpha(mTexture, mAtlas, AtlasSize, AtlasSize);
                 mDirty = false;
             }
-            return mTextureId;
+            return mTexture.Id;
         }
     }
 

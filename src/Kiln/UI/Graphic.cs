@@ -18,7 +18,6 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     internal readonly List<UIVertex> mVertices = new();
     internal readonly List<int> mIndices = new();
     private bool mVerticesDirty = true;
-    private bool mLayoutDirty = true;
     private Color mTint = Color.White;
 
     public Color Color
@@ -75,11 +74,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener
 
     public virtual void SetVerticesDirty() => mVerticesDirty = true;
 
-    public virtual void SetLayoutDirty()
-    {
-        mLayoutDirty = true;
-        LayoutRebuilder.MarkLayoutForRebuild(this);
-    }
+    public virtual void SetLayoutDirty() => LayoutRebuilder.MarkLayoutForRebuild(this);
 
     public void SetAllDirty()
     {
@@ -101,7 +96,6 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     public void RebuildIfDirty()
     {
         CheckAtlas();
-        if (mLayoutDirty) mLayoutDirty = false;
         if (!mVerticesDirty) return;
         mVerticesDirty = false;
         // A rectangle built from a template holds its placement only in its serialized values until the

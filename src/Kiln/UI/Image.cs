@@ -65,7 +65,7 @@ public class Image : Graphic, ICanvasRaycastFilter, ILayoutElement
 
     public bool HasBorder => mSprite != null && mSprite.Border != Vector4.Zero;
 
-    internal override uint TextureId => UITextures.Get(mSprite?.Texture);
+    internal override uint TextureId => GpuDevice.UITextureId(mSprite?.Texture);
 
     /// <summary>Sizes the rectangle to the sprite's pixel size (divided by its pixels per unit).</summary>
     public void SetNativeSize()

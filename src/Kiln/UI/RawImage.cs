@@ -20,7 +20,7 @@ public class RawImage : Graphic
         set { if (mUvRect != value) { mUvRect = value; SetVerticesDirty(); } }
     }
 
-    internal override uint TextureId => UITextures.Get(mTexture);
+    internal override uint TextureId => GpuDevice.UITextureId(mTexture);
 
     public void SetNativeSize()
     {

@@ -19,7 +19,7 @@ internal static class UIRuntime
         sRegistered = true;
         Input.EnsureRegistered();
         EngineLoop.AddCallback(LoopPhase.PreRender, UpdateCanvases);
-        RenderPipeline.Register(DrawDepth, "UI", UIRenderer.Draw);
+        WindowPasses.Register(DrawDepth, "UI", UIRenderer.Draw);
     }
 
     /// <summary>Root canvases in drawing order (ascending sorting order, then activation order).</summary>

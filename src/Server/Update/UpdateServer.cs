@@ -154,13 +154,13 @@ public sealed class UpdateServer : IDisposable
     /// <summary>Maps a request target to a file below the root, or null when it is malformed or leaves the root.</summary>
     internal string? ResolvePath(string rTarget)
     {
-        int q = rTarget.IndexOfAny(new[] { '?', '#' });
+        int q = rTarget.AsSpan().IndexOfAny('?', '#');
         if (q >= 0) rTarget = rTarget.Substring(0, q);
         if (!rTarget.StartsWith('/')) return null;
         string decoded;
         try { decoded = Uri.UnescapeDataString(rTarget); }
         catch (UriFormatException) { return null; }
-        if (decoded.IndexOf('\0') >= 0 || decoded.Contains('\\')) return null;
+        if (decoded.Contains('\0') || decoded.Contains('\\')) return null;
         string full = Path.GetFullPath(Path.Combine(mRoot, decoded.TrimStart('/')));
         return full.StartsWith(mRoot, StringComparison.Ordinal) ? full : null;
     }

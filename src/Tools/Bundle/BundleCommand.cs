@@ -35,8 +35,8 @@ public static class BundleCommand
             stderr.WriteLine("usage:\n" + USAGE);
             return 2;
         }
-        // Decoding pictures goes through Raylib, whose information lines would drown the tool's own output.
-        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        // Decoding pictures goes through the native image library, whose information lines would drown the tool's own output.
+        Kiln.EngineHost.QuietNativeLog();
         try
         {
             var r = BundleBuilder.Build(src, output, name, prefix);

@@ -102,7 +102,7 @@ public static class PackCommand
                 bundles.Add(new PackBundle(name, folderBundle.Assets) { LoadType = form.Type, Param = form.Param });
             }
 
-            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+            Kiln.EngineHost.QuietNativeLog();
             PackResult result = new PackTool().Pack(new PackSettings
             {
                 OutputRoot = output, Patch = patch, Channel = channel, Platform = platform, PackIndex = index,

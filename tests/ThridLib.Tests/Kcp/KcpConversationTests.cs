@@ -124,7 +124,9 @@ public class KcpConversationTests
                 nReceived++;
             }
             // real wait: the protocol's timers run on the wall clock that Now() reads
+            #pragma warning disable RS0030 // the real wait the comment above names
             Thread.Sleep(1);
+            #pragma warning restore RS0030
         }
         Assert.True(rLink.Dropped > 0);
     }

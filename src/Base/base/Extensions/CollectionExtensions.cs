@@ -252,8 +252,8 @@ public static class CollectionExtensions
     /// <summary>Reservoir sampling in one pass: min(<paramref name="sampleCount"/>, n) elements chosen uniformly.</summary>
     public static List<T> SampleRandom<T>(this IEnumerable<T> source, int sampleCount)
     {
-        if (source is null) throw new ArgumentNullException(nameof(source));
-        if (sampleCount < 0) throw new ArgumentOutOfRangeException(nameof(sampleCount));
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentOutOfRangeException.ThrowIfNegative(sampleCount);
         var samples = new List<T>(Math.Min(sampleCount, 64));
         int i = 0;
         foreach (T item in source)

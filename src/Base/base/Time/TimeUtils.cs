@@ -42,7 +42,7 @@ public static class TimeUtils
     /// <summary>A fractional duration is cut to whole seconds first.</summary>
     public static string GetTimeString(string format, double seconds) => FillTime(format, (long)seconds, false);
 
-    /// <summary>As <see cref="GetTimeString"/>, but clock style: hours, minutes, seconds and milliseconds are always reduced.</summary>
+    /// <summary>As <see cref="GetTimeString(string, long)"/>, but clock style: hours, minutes, seconds and milliseconds are always reduced.</summary>
     public static string GetTimeStringV2(string format, long seconds) => FillTime(format, seconds, true);
 
     public static string GetTimeStringV2(string format, double seconds) => FillTime(format, (long)seconds, true);

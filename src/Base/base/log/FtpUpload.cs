@@ -128,7 +128,7 @@ public static class FtpUpload
     private static void CheckArgument(string? value, string name)
     {
         if (value == null) throw new ArgumentNullException(name);
-        if (value.IndexOf('\r') >= 0 || value.IndexOf('\n') >= 0)
+        if (value.Contains('\r') || value.Contains('\n'))
             throw new ArgumentException("line breaks are not allowed in the ftp " + name, name);
     }
 
@@ -232,7 +232,7 @@ public static class FtpUpload
             if (first.Length > 3 && first[3] == '-')
             {
                 // Multi-line reply: ends with a line starting with the same code and a space.
-                string end = first.Substring(0, 3) + " ";
+                string end = string.Concat(first.AsSpan(0, 3), " ");
                 int lines = 0;
                 while (true)
                 {

@@ -4,11 +4,11 @@ namespace Kiln;
 /// Where drawing code plugs into the frame. The window host clears the screen to <see cref="ClearColor"/>
 /// and then, between its begin and end of drawing, calls every registered pass in ascending depth
 /// (equal depths in registration order): for example the 3D scene at depth 0, world-space effects at 100,
-/// UI at 1000, the debug overlay at 10000. A pass issues Raylib calls directly and is only ever called
+/// UI at 1000, the debug overlay at 10000. A pass draws through the engine's renderer and is only ever called
 /// on the main thread with a window open: headless runs never call it. A failing pass is logged and the
 /// others still draw. Registrations live for the process, across engine resets.
 /// </summary>
-public static class RenderPipeline
+public static class WindowPasses
 {
     private readonly struct Pass
     {

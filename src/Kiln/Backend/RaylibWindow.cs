@@ -6,7 +6,7 @@ namespace Kiln;
 
 /// <summary>
 /// The desktop window. Everything that calls Raylib for the window itself lives here: opening, frame
-/// pacing (the target frame rate), the begin / end drawing bracket around <see cref="RenderPipeline"/>,
+/// pacing (the target frame rate), the begin / end drawing bracket around <see cref="WindowPasses"/>,
 /// minimise (application pause: frames stop until the window is restored), focus changes, resizes, the
 /// close button and screenshots.
 /// </summary>
@@ -24,7 +24,7 @@ internal sealed class RaylibWindow : IDisposable
         string? problem = DisplayProbe.Problem();
         if (problem != null) throw new DisplayUnavailableException(problem);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        QuietNativeLog();
         if (options.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
@@ -118,9 +118,9 @@ internal sealed class RaylibWindow : IDisposable
     private void Draw()
     {
         Raylib.BeginDrawing();
-        Color c = RenderPipeline.ClearColor;
-        Raylib.ClearBackground(new RlColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A)));
-        RenderPipeline.DrawAll();
+        Color32 c = WindowPasses.ClearColor;
+        Raylib.ClearBackground(new RlColor(c.R, c.G, c.B, c.A));
+        WindowPasses.DrawAll();
         if (ScreenCapture.sPending is { } requested)
         {
             ScreenCapture.sPending = null;
@@ -163,8 +163,6 @@ internal sealed class RaylibWindow : IDisposable
         }
     }
 
-    private static byte ToByte(float f) => (byte)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f);
-
     public void Dispose()
     {
         if (!mOpen) return;
@@ -173,4 +171,7 @@ internal sealed class RaylibWindow : IDisposable
         GpuDevice.DeviceClosing();
         Raylib.CloseWindow();
     }
+
+    /// <summary>Keeps the window library's own log to warnings and errors (its information lines would drown a tool's output).</summary>
+    public static void QuietNativeLog() => Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 }

@@ -3,10 +3,10 @@ using System.Diagnostics;
 namespace Kiln;
 
 /// <summary>
-/// Runs the main loop on the calling thread, which becomes the main thread: in a window through Raylib
-/// (<see cref="RaylibWindow"/>), or headless with the real clock. Both are paced to
+/// Runs the main loop on the calling thread, which becomes the main thread: in a window (the back end's
+/// <see cref="RaylibWindow"/>), or headless with the real clock. Both are paced to
 /// <see cref="Application.TargetFrameRate"/> (60 frames per second when it is not set), so a headless
-/// server neither spins a core nor sees unrealistic frame times. <paramref name="boot"/> runs before the first
+/// server neither spins a core nor sees unrealistic frame times. The boot action given to a run starts before the first
 /// frame, with the main-thread context in place (register scenes, load scene 0). The loop ends after the
 /// frame limit, on <see cref="Application.Quit"/> or when the window is closed; quit hooks then run and the
 /// preferences are saved. Returns the exit code.
@@ -15,6 +15,12 @@ public static class EngineHost
 {
     /// <summary>Frame rate of the loop when <see cref="Application.TargetFrameRate"/> is not set.</summary>
     public const int DefaultFrameRate = 60;
+
+    /// <summary>
+    /// Keeps the native window and image library's log to warnings and errors, for tools that decode pictures
+    /// and fonts without a window (its information lines would drown their own output).
+    /// </summary>
+    public static void QuietNativeLog() => RaylibWindow.QuietNativeLog();
 
     public static int Run(EngineHostOptions options, Action? boot)
     {

@@ -11,14 +11,14 @@ namespace Kiln;
 /// </summary>
 internal static unsafe class GpuDevice
 {
-    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
-    private const int TexMagFilter = 0x2800, TexMinFilter = 0x2801, TexWrapS = 0x2802, TexWrapT = 0x2803;
-    private const int Nearest = 0x2600, Linear = 0x2601, ClampToEdge = 0x812F, RepeatWrap = 0x2901, MirroredRepeat = 0x8370;
+    /// <summary>Sampling key of a texture the UI draws: bilinear and clamped whatever the texture asks for the scene.</summary>
+    private const int UISampling = -2;
 
     private static readonly List<Mesh> sMeshes = new();
     private static readonly List<Texture2D> sTextures = new();
     private static readonly List<RenderTexture> sTargets = new();
     private static readonly List<ShaderVariant> sPrograms = new();
+    private static readonly List<DeviceTextureSlot> sSlots = new();
     private static GpuMesh? sQuad;
     private static byte[] sRgbStaging = Array.Empty<byte>();
     private static uint sQuadVao;
@@ -52,6 +52,12 @@ internal static unsafe class GpuDevice
         foreach (Texture2D t in sTextures.ToArray()) Release(t);
         foreach (RenderTexture rt in sTargets.ToArray()) Release(rt);
         foreach (ShaderVariant v in sPrograms.ToArray()) Release(v);
+        foreach (DeviceTextureSlot slot in sSlots)
+        {
+            Rlgl.UnloadTexture(slot.Id);
+            slot.Id = 0;
+        }
+        sSlots.Clear();
         if (sQuad != null) ReleaseBuffers(sQuad);
         sQuad = null;
         sQuadVao = 0;
@@ -146,13 +152,13 @@ internal static unsafe class GpuDevice
             gpu.Vao = Rlgl.LoadVertexArray();
             Rlgl.EnableVertexArray(gpu.Vao);
             gpu.PositionVbo = Rlgl.LoadVertexBuffer(null, cap * 12, mesh.IsDynamic);
-            Rlgl.SetVertexAttribute(0, 3, GlFloat, false, 0, 0);
+            Rlgl.SetVertexAttribute(0, 3, Gl.Float, false, 0, 0);
             Rlgl.EnableVertexAttribute(0);
             gpu.UvVbo = Rlgl.LoadVertexBuffer(null, cap * 8, mesh.IsDynamic);
-            Rlgl.SetVertexAttribute(1, 2, GlFloat, false, 0, 0);
+            Rlgl.SetVertexAttribute(1, 2, Gl.Float, false, 0, 0);
             Rlgl.EnableVertexAttribute(1);
             gpu.ColorVbo = Rlgl.LoadVertexBuffer(null, cap * 4, mesh.IsDynamic);
-            Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, 0, 0);
+            Rlgl.SetVertexAttribute(3, 4, Gl.UnsignedByte, true, 0, 0);
             Rlgl.EnableVertexAttribute(3);
             if (!flat) gpu.Ebo = Rlgl.LoadVertexBufferElement(null, icap * 2, mesh.IsDynamic);
             Rlgl.DisableVertexArray();
@@ -282,7 +288,15 @@ internal static unsafe class GpuDevice
     // ---- textures ----
 
     /// <summary>The device texture of a CPU texture, uploaded now when its pixels changed.</summary>
-    public static uint TextureId(Texture2D texture)
+    public static uint TextureId(Texture2D texture) => TextureId(texture, false);
+
+    /// <summary>
+    /// The same device texture for the UI pass (0 for none or headless), sampled bilinear and clamped there:
+    /// a texture the scene also draws is uploaded once and only its sampling changes between the passes.
+    /// </summary>
+    public static uint UITextureId(Texture2D? texture) => texture == null ? 0 : TextureId(texture, true);
+
+    private static uint TextureId(Texture2D texture, bool ui)
     {
         if (!IsAvailable) return 0;
         if (texture.IsUnloaded)
@@ -321,10 +335,11 @@ internal static unsafe class GpuDevice
             }
             texture.mGpuRevision = texture.Revision;
         }
-        int sampling = (int)texture.FilterMode * 4 + (int)texture.WrapMode;
+        int sampling = ui ? UISampling : (int)texture.FilterMode * 4 + (int)texture.WrapMode;
         if (sampling != texture.mGpuSampling)
         {
-            ApplySampling(texture.mGpuId, texture.FilterMode, texture.WrapMode);
+            if (ui) ApplySampling(texture.mGpuId, FilterMode.Bilinear, TextureWrapMode.Clamp);
+            else ApplySampling(texture.mGpuId, texture.FilterMode, texture.WrapMode);
             texture.mGpuSampling = sampling;
         }
         return texture.mGpuId;
@@ -340,12 +355,29 @@ internal static unsafe class GpuDevice
 
     private static void ApplySampling(uint id, FilterMode filter, TextureWrapMode wrap)
     {
-        int f = filter == FilterMode.Point ? Nearest : Linear;
-        int w = wrap switch { TextureWrapMode.Clamp => ClampToEdge, TextureWrapMode.Mirror => MirroredRepeat, _ => RepeatWrap };
-        Rlgl.TextureParameters(id, TexMagFilter, f);
-        Rlgl.TextureParameters(id, TexMinFilter, f);
-        Rlgl.TextureParameters(id, TexWrapS, w);
-        Rlgl.TextureParameters(id, TexWrapT, w);
+        int f = filter == FilterMode.Point ? Gl.Nearest : Gl.Linear;
+        int w = wrap switch { TextureWrapMode.Clamp => Gl.ClampToEdge, TextureWrapMode.Mirror => Gl.MirroredRepeat, _ => Gl.Repeat };
+        Rlgl.TextureParameters(id, Gl.TextureMagFilter, f);
+        Rlgl.TextureParameters(id, Gl.TextureMinFilter, f);
+        Rlgl.TextureParameters(id, Gl.TextureWrapS, w);
+        Rlgl.TextureParameters(id, Gl.TextureWrapT, w);
+    }
+
+    /// <summary>Creates or refreshes the slot's two-channel (grey, alpha) texture from rows bottom-up, sampled bilinear and clamped.</summary>
+    public static void UploadGreyAlpha(DeviceTextureSlot slot, byte[] pixels, int width, int height)
+    {
+        if (!IsAvailable) return;
+        fixed (byte* p = pixels)
+        {
+            if (slot.Id != 0)
+            {
+                Rlgl.UpdateTexture(slot.Id, 0, 0, width, height, PixelFormat.UncompressedGrayAlpha, p);
+                return;
+            }
+            slot.Id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedGrayAlpha, 1);
+        }
+        ApplySampling(slot.Id, FilterMode.Bilinear, TextureWrapMode.Clamp);
+        sSlots.Add(slot);
     }
 
     /// <summary>The device texture behind anything a material samples (0 when it has none yet).</summary>
@@ -430,7 +462,8 @@ internal static unsafe class GpuDevice
     public static void Clear(bool color, bool depth, Color c)
     {
         if (!IsAvailable || (!color && !depth)) return;
-        Rlgl.ClearColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        Color32 b = c;
+        Rlgl.ClearColor(b.R, b.G, b.B, b.A);
         // The device clears colour and depth together; masking colour writes leaves a depth-only clear.
         if (!color) Rlgl.ColorMask(false, false, false, false);
         if (!depth) Rlgl.DisableDepthMask();
@@ -570,6 +603,4 @@ internal static unsafe class GpuDevice
         Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
     }
-
-    private static byte ToByte(float f) => (byte)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f);
 }
