@@ -68,7 +68,7 @@ public sealed class LobbyView : THotfixMB<LobbyView>
             mState.Color = colour;
         }
         if (mAnswer != null) mAnswer.text = rNote ?? AnswerLine(rSession);
-        if (mLabel != null) mLabel.text = ModuleText.Get(ButtonKey(rLogin, rSession));
+        if (mLabel != null) mLabel.text = ModuleText.Get(ButtonKey(rLogin));
     }
 
     public static string AccountLine(SdkLogin rLogin) => rLogin.Status switch
@@ -119,7 +119,7 @@ public sealed class LobbyView : THotfixMB<LobbyView>
         return ModuleText.Format(rSession.LastLogin.Code == 0 ? "login_ok" : "login_refused", rSession.LastLogin.Message);
     }
 
-    public static string ButtonKey(SdkLogin rLogin, GameSession rSession) => rLogin.Status switch
+    public static string ButtonKey(SdkLogin rLogin) => rLogin.Status switch
     {
         SdkLoginStatus.LoggingIn => "lobby_button_wait",
         SdkLoginStatus.Cancelled or SdkLoginStatus.Failed => "lobby_button_login",
