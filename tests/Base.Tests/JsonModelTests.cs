@@ -88,6 +88,28 @@ public class JsonModelTests
         Assert.Equal(Rank.Second, new JsonData("Second").ToObject(typeof(Rank)));
         Assert.Equal(Rank.Second, new JsonData("second").ToObject(typeof(Rank)));
         Assert.Throws<ArgumentException>(() => new JsonData("Third").ToObject(typeof(Rank)));
+        // Numbers beyond 32 bits are no member either: the same documented failure, not an overflow.
+        foreach (string big in new[] { "4294967296", "-9223372036854775809", "99999999999999999999" })
+        {
+            var e = Assert.Throws<ArgumentException>(() => new JsonData(big).ToObject(typeof(Rank)));
+            Assert.IsType<OverflowException>(e.InnerException);
+        }
+    }
+
+    [Fact]
+    public void ANodesKeyIsNoneUntilSet_AndAnObjectsKeyIsItsFirstMember()
+    {
+        JsonNode[] nodes = { new JsonData("x"), new JsonData(5), new JsonArray(), new JsonNode() };
+        foreach (JsonNode node in nodes)
+        {
+            Assert.Null(node.Key);
+            node.Key = "k";
+            Assert.Equal("k", node.Key);
+        }
+        var data = new JsonData("x");
+        Assert.Equal(new string?[] { null }, data.Keys);
+        Assert.False(data.ContainsKey(""));
+        Assert.Equal("", new JsonClass().Key);
     }
 
     [Fact]

@@ -52,8 +52,8 @@ internal static class JsonReferenceReader
                         JsonSymbolItem top = stack.Pop();
                         if (top.type == JsonSymbolType.Element)
                         {
-                            string key = top.node!.Key;
-                            obj.AddHead(key, top.node[key]);
+                            string? key = top.node!.Key;
+                            obj.AddHead(key, key == null ? null : top.node[key]);
                         }
                     }
                     stack.Pop(); // throws when there is no opener

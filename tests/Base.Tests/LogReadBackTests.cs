@@ -97,6 +97,57 @@ public class LogReadBackTests
     }
 
     [Fact]
+    public void AFileThatCannotBeOpenedGivesCode1_WithTheFullError_AndLogsIt()
+    {
+        using var engine = StartEngine();
+        using var log = new LogTestFolder();
+        string path = Path.Combine(log.Dir, "held.log");
+        File.WriteAllText(path, "held");
+        var inbox = new Inbox();
+        using var capture = new LogCapture();
+        // An exclusive holder (a lock the runtime takes on every platform) makes the shared open fail.
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            log.Service.ReadFile(path, inbox.A);
+            inbox.WaitFor(engine, 1);
+        }
+
+        Assert.True(inbox.Got.TryDequeue(out var got));
+        DebugFileInfo info = got.info;
+        Assert.Equal((1, 0), (info.errCode, info.size));
+        Assert.Equal(new byte[] { 0 }, info.content);
+        Assert.StartsWith("System.IO.IOException: ", info.errorDes);
+        Assert.Contains(" at ", info.errorDes);
+        Assert.Single(capture.OfType(LogType.Error), l => l.Message.Contains(path, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AFailedCompressionGivesOneZeroByte_WithCode0AndSize1()
+    {
+        using var engine = StartEngine();
+        using var log = new LogTestFolder();
+        string path = Path.Combine(log.Dir, "plain.log");
+        File.WriteAllText(path, "some text");
+        log.Worker.mCompress = _ => throw new InvalidDataException("compression broke");
+        var inbox = new Inbox();
+        using var capture = new LogCapture();
+        log.Service.ReadFile(path, inbox.A, true);
+        inbox.WaitFor(engine, 1);
+
+        Assert.True(inbox.Got.TryDequeue(out var got));
+        DebugFileInfo info = got.info;
+        Assert.Equal((0, 1), (info.errCode, info.size));
+        Assert.Equal(new byte[] { 0 }, info.content);
+        Assert.Single(capture.OfType(LogType.Error), l => l.Message.StartsWith("compression broke\n", StringComparison.Ordinal));
+
+        // Without compression the same file reads back whole.
+        log.Service.ReadFile(path, inbox.B, false);
+        inbox.WaitFor(engine, 1);
+        Assert.True(inbox.Got.TryDequeue(out got));
+        Assert.Equal("some text", System.Text.Encoding.UTF8.GetString(got.info.content));
+    }
+
+    [Fact]
     public void DuplicateWaitingRequestsAreServedOncePerCallback()
     {
         using var engine = StartEngine();

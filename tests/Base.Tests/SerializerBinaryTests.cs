@@ -226,14 +226,14 @@ public class SerializerBinaryTests
     // string length of 6 with 3 bytes behind it
     [InlineData("0106616263", "string length 6 exceeds the 3 bytes left")]
     // the length's 7-bit form is too long to be a 32-bit value
-    [InlineData("01FFFFFFFFFF01", null)]
-    public void StringLengthBeyondTheDataFailsBeforeAllocating(string hex, string? message)
+    [InlineData("01FFFFFFFFFF01", "string length is not a valid 7-bit encoded 32-bit number")]
+    public void StringLengthBeyondTheDataFailsBeforeAllocating(string hex, string message)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         Exception e = Assert.ThrowsAny<Exception>(() => ValueTypeDeserialize.Deserialize(Reader(hex), ""));
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(e is InvalidDataException or FormatException, e.GetType().Name);
-        if (message != null) Assert.Contains(message, e.Message);
+        Assert.IsType<InvalidDataException>(e);
+        Assert.Contains(message, e.Message);
         Assert.True(allocated < 1_000_000, $"allocated {allocated} bytes");
     }
 

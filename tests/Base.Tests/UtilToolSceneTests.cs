@@ -125,6 +125,20 @@ public sealed class UtilToolSceneTests : IDisposable
         UtilTool.SetLayer(top, 8, true);
         Assert.Equal(new[] { 8, 8, 8 }, new[] { top.Layer, child.Layer, grand.Layer });
 
+        // By name, through the engine's layer names; an unknown name changes nothing and says so.
+        UtilTool.SetLayer(top, "UI", false);
+        Assert.Equal(new[] { 5, 8, 8 }, new[] { top.Layer, child.Layer, grand.Layer });
+        UtilTool.SetLayer(top, "Water", true);
+        Assert.Equal(new[] { 4, 4, 4 }, new[] { top.Layer, child.Layer, grand.Layer });
+        using (var log = new LogCapture())
+        {
+            UtilTool.SetLayer(top, "No Such Layer", true);
+            UtilTool.SetLayer(top, "ui", true);
+            Assert.Equal(new[] { 4, 4, 4 }, new[] { top.Layer, child.Layer, grand.Layer });
+            Assert.Equal(1, log.CountExact("SetLayer: there is no layer named \"No Such Layer\"", LogType.Error));
+            Assert.Equal(1, log.CountExact("SetLayer: there is no layer named \"ui\"", LogType.Error));
+        }
+
         UtilTool.SafeDestroy(child);
         Assert.True(child.IsDestroyed);
         Assert.True(grand.IsDestroyed);

@@ -7,7 +7,7 @@ using Kiln;
 
 namespace Base.Tests;
 
-public sealed class UtilToolTests : IDisposable
+public sealed partial class UtilToolTests : IDisposable
 {
     private readonly string mDir = Path.Combine(Path.GetTempPath(), "utiltool-" + Guid.NewGuid().ToString("N"));
 

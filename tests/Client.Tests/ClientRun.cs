@@ -7,15 +7,21 @@ public static class ClientRun
 {
     public sealed record Result(int ExitCode, string Output, string Error);
 
+    /// <summary>The repository's top folder (the one holding BattleClient.slnx) above the test binaries.</summary>
+    public static string RepoRoot()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        DirectoryInfo? root = here;
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "BattleClient.slnx"))) root = root.Parent;
+        return root?.FullName ?? throw new InvalidOperationException("the repository root was not found above " + here.FullName);
+    }
+
     public static string ClientDll()
     {
         // tests/Client.Tests/bin/<Configuration>/net10.0/ -> src/Client/bin/<Configuration>/net10.0/Client.dll
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string framework = here.Name, configuration = here.Parent!.Name;
-        DirectoryInfo? root = here;
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "BattleClient.slnx"))) root = root.Parent;
-        if (root == null) throw new InvalidOperationException("the repository root was not found above " + here.FullName);
-        string dll = Path.Combine(root.FullName, "src", "Client", "bin", configuration, framework, "Client.dll");
+        string dll = Path.Combine(RepoRoot(), "src", "Client", "bin", configuration, framework, "Client.dll");
         if (!File.Exists(dll)) throw new FileNotFoundException("the client is not built", dll);
         return dll;
     }

@@ -42,20 +42,7 @@ public class RenderSceneTests : IClassFixture<RenderSceneTests.WindowRun>
             string plain = Path.Combine(folder, "scene.png"), tinted = Path.Combine(folder, "tint.png");
             try
             {
-                string log = "";
-                for (int attempt = 1; attempt <= 3 && !File.Exists(tinted); attempt++)
-                {
-                    var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-                    foreach (string a in new[] { "test", typeof(RenderSceneTests).Assembly.Location, "--filter", "FullyQualifiedName~" + nameof(RenderSceneTests) + "." + nameof(WindowChild) })
-                        start.ArgumentList.Add(a);
-                    start.Environment[ChildFolderVariable] = folder;
-                    using var child = System.Diagnostics.Process.Start(start)!;
-                    Task<string> output = child.StandardOutput.ReadToEndAsync();
-                    Task<string> error = child.StandardError.ReadToEndAsync();
-                    if (!child.WaitForExit(TimeSpan.FromSeconds(120))) child.Kill(entireProcessTree: true);
-                    child.WaitForExit(TimeSpan.FromSeconds(30));
-                    log += "attempt " + attempt + ": exit " + child.ExitCode + "\n" + output.GetAwaiter().GetResult() + error.GetAwaiter().GetResult();
-                }
+                string log = WindowChildProcess.Run(typeof(RenderSceneTests).Assembly.Location, nameof(RenderSceneTests) + "." + nameof(WindowChild), ChildFolderVariable, folder, () => File.Exists(tinted));
                 if (!File.Exists(plain) || !File.Exists(tinted))
                 {
                     Problem = "the window run produced no pictures:\n" + log;

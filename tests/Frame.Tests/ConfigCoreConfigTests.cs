@@ -92,15 +92,16 @@ public sealed class ConfigCoreConfigTests : IDisposable
     }
 
     [Theory]
-    [InlineData("quote", "say \"hi\"")]
-    [InlineData("ke\"y", "v")]
-    public void TextTheStoredFormCannotCarryIsRefused_LeavingMapAndFileIntact(string key, string value)
+    [InlineData("quote", "say \"hi\"", "double quote")]
+    [InlineData("ke\"y", "v", "double quote")]
+    [InlineData("", "v", "non-empty key")]
+    public void TextTheStoredFormCannotCarryIsRefused_LeavingMapAndFileIntact(string key, string value, string why)
     {
         var manager = Fresh();
         manager.SetGlobalConfig("keep", "me");
         string before = File.ReadAllText(mDevice.SettingsFile);
         var e = Assert.Throws<ArgumentException>(() => manager.SetGlobalConfig(key, value));
-        Assert.Contains("double quote", e.Message);
+        Assert.Contains(why, e.Message);
         Assert.Equal(before, File.ReadAllText(mDevice.SettingsFile));
         Assert.False(manager.GlobalUserConfig.ContainsKey(key));
         Assert.Equal("me", Fresh().GetGlobalsConfig("keep", ""));
@@ -151,4 +152,42 @@ public sealed class ConfigCoreConfigTests : IDisposable
     }
 
     public void Dispose() => mDevice.Dispose();
+
+    [Fact]
+    public void TheSessionSecretComesFromItsBuildSetting()
+    {
+        string saved = Base.UtilTool.SessionSecrect;
+        try
+        {
+            mDevice.WriteResource("game_config.json",
+                "{\"CORE_CONFIG_KEY\":\"" + ConfigFixture.Key + "\",\"SESSION_SECRET\":\"relay_handoffs_cipher_ktqvzb\"}");
+            using (var log = new LogCapture())
+            {
+                Fresh();
+                Assert.Equal("relay_handoffs_cipher_ktqvzb", Base.UtilTool.SessionSecrect);
+                Assert.DoesNotContain(log.Lines, l => l.Text.Contains("relay_handoffs", StringComparison.Ordinal));
+            }
+
+            // A build without the setting leaves it empty and says so.
+            mDevice.WriteResource("game_config.json", "{\"CORE_CONFIG_KEY\":\"" + ConfigFixture.Key + "\"}");
+            using (var log = new LogCapture())
+            {
+                Fresh();
+                Assert.Equal("", Base.UtilTool.SessionSecrect);
+                Assert.Equal(1, log.Count("the session secret offered to the game module stays empty: build setting \"SESSION_SECRET\" is missing"));
+            }
+        }
+        finally
+        {
+            Base.UtilTool.SessionSecrect = saved;
+        }
+    }
+
+    [Fact]
+    public void TheShippedBuildSettingsCarryA28CharacterSessionSecret()
+    {
+        string shipped = File.ReadAllText(Path.Combine(BootTests.RepoRoot(), "assets", "Resources", "game_config.json"));
+        var table = BuildSettings.Parse(shipped, "game_config");
+        Assert.Equal(28, BuildSettings.Text(table, BuildSettings.SessionSecretName, "game_config").Length);
+    }
 }

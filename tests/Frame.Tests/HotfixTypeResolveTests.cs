@@ -80,6 +80,7 @@ public sealed class HotfixTypeResolveTests : IDisposable
     [InlineData("Frame.HotfixManager", typeof(HotfixManager))]
     [InlineData("Kiln.SceneObject", typeof(Kiln.SceneObject))]
     [InlineData("Base.Debuger", typeof(Base.Debuger))]
+    [InlineData("ThridLib.Kcp.Kcp", typeof(ThridLib.Kcp.Kcp))]
     [InlineData("System.String", typeof(string))]
     [InlineData("Frame.KilnObject, Frame", typeof(KilnObject))]
     [InlineData("No.Such.Type", null)]

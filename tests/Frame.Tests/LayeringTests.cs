@@ -10,7 +10,10 @@ public class LayeringTests
     /// The floors of src/Frame, from the ground up. A folder may use the types of folders on lower floors
     /// only; folders on one floor do not know each other. i18n sits below update (the package update's
     /// screen shows localized texts) and update below hotfix (the module's asset loading reads the loader
-    /// registry); boot, the composition root, sits on top.
+    /// registry); boot, the composition root, sits on top. The battlefield half: geometry and the graphics
+    /// helpers stand on the ground floor's neighbours, the world features (fog, movement, scene helpers) on
+    /// geometry, and the interface widgets on the graphics helpers. Sample screens compose all of them with
+    /// the UI root, on the top floor.
     /// </summary>
     public static readonly IReadOnlyDictionary<string, int> FrameFloors = new Dictionary<string, int>(StringComparer.Ordinal)
     {
@@ -19,9 +22,16 @@ public class LayeringTests
         ["net"] = 1,
         ["sdk"] = 1,
         ["diagnostics"] = 1,
+        ["geometry"] = 1,
+        ["graphics"] = 1,
+        ["world/fog"] = 2,
+        ["world/movement"] = 2,
+        ["world/scene"] = 2,
+        ["graphics/ui"] = 2,
         ["update"] = 2,
         ["hotfix"] = 3,
         ["boot"] = 4,
+        ["samples"] = 5,
     };
 
     /// <summary>The one folder whose files may name the drawing library.</summary>
@@ -62,6 +72,8 @@ public class LayeringTests
                 "    public static int Name => Other.Loader;\n" +
                 "    public static object Make() => new Loader();\n" +
                 "    public static string Full => nameof(Frame.Loader);\n" +
+                "    public int Peer;\n" +
+                "    public string Start { get; } = \"\";\n" +
                 "}\n");
             Write(root, "mid/Loader.cs", "namespace Frame;\npublic sealed class Loader\n{\n    public Settings? Read() => null;\n}\n");
             Write(root, "side/Peer.cs", "namespace Frame;\npublic sealed class Peer { private Loader? mLoader; }\n");

@@ -264,13 +264,36 @@ public class NetKcpTransportTests
     }
 
     [Fact]
-    public void FrameLongerThan65535Bytes_IsRefusedNotWrapped()
+    public void FrameThePeerCannotReassemble_IsRefusedClearly_AndTheConnectionCarriesOn()
     {
         using var s = new Setup();
         KChannel c = s.Connect();
         var rSession = new NetworkSession(null, c, null);
-        rSession.Send(1, new byte[65535 - 10]); // exactly 65,535 bytes: fine
-        var e = Assert.Throws<ArgumentException>(() => rSession.Send(1, new byte[65535 - 9]));
-        Assert.Contains("65535", e.Message);
+        // 127 fragments of 488 bytes: the most a peer on the protocol's customary windows reassembles.
+        Assert.Equal(127 * 488, c.MaxFrameLength);
+
+        var eLong = Assert.Throws<ArgumentException>(() => rSession.Send(1, new byte[65535 - 9]));
+        Assert.Contains("65535", eLong.Message);
+        // A 65,535-byte frame is 135 fragments: refused before the handshake and after it.
+        var eEarly = Assert.Throws<ArgumentException>(() => rSession.Send(1, new byte[65535 - 10]));
+        Assert.Contains("reassemble", eEarly.Message);
+
+        s.Accept(5000);
+        Assert.Throws<ArgumentException>(() => rSession.Send(2, new byte[c.MaxFrameLength - 9]));
+        rSession.Send(3, new byte[c.MaxFrameLength - 10]); // exactly the limit: sent
+        rSession.Send(4, new byte[] { 0xA4 });
+
+        var rSizes = new List<int>();
+        var rBuffer = new byte[70000];
+        s.Loop.RunUntil(() =>
+        {
+            s.Peer.Pump();
+            int n;
+            while ((n = s.Peer.Engine!.Recv(rBuffer)) > 0) rSizes.Add(n);
+            return rSizes.Count == 2;
+        }, 5, "the frame at the limit and the one after it");
+        Assert.Equal(new[] { c.MaxFrameLength, 11 }, rSizes);
+        Assert.Empty(s.Errors);
+        Assert.True(c.IsConnected);
     }
 }

@@ -92,6 +92,20 @@ internal static partial class SourceScan
     [GeneratedRegex(@"\b(?:record\s+(?:class|struct)|class|struct|interface|enum|record)\s+@?([A-Za-z_]\w*)")]
     private static partial Regex TypeDeclaration();
 
+    [GeneratedRegex(@"\bnamespace\s+[\w.]+\s*\{")]
+    private static partial Regex BlockNamespace();
+
+    private static int BraceDepth(string t, int end)
+    {
+        int depth = 0;
+        for (int k = 0; k < end; k++)
+        {
+            if (t[k] == '{') depth++;
+            else if (t[k] == '}') depth--;
+        }
+        return depth;
+    }
+
     [GeneratedRegex(@"\bdelegate\s+[\w<>\[\],.?\s]+?\s+([A-Za-z_]\w*)\s*[<(]")]
     private static partial Regex DelegateDeclaration();
 
@@ -100,13 +114,19 @@ internal static partial class SourceScan
 
     private static readonly HashSet<string> sNotNames = new(StringComparer.Ordinal) { "where", "new", "class", "struct" };
 
-    /// <summary>Type names declared in <paramref name="rCode"/> (nested ones included); an attribute also by its short name.</summary>
+    /// <summary>
+    /// Type names declared at the top of <paramref name="rCode"/>; an attribute also by its short name. Nested
+    /// types are left out: from another folder they are named through their outer type, and their short names
+    /// (a nested "Type" or "State") would otherwise match unrelated uses of the same word.
+    /// </summary>
     public static IEnumerable<string> DeclaredTypes(string rCode)
     {
+        int top = BlockNamespace().IsMatch(rCode) ? 1 : 0;
         foreach (Match m in TypeDeclaration().Matches(rCode))
         {
             string name = m.Groups[1].Value;
             if (sNotNames.Contains(name)) continue;
+            if (BraceDepth(rCode, m.Index) > top) continue;
             yield return name;
             if (name.EndsWith("Attribute", StringComparison.Ordinal) && name.Length > "Attribute".Length)
                 yield return name.Substring(0, name.Length - "Attribute".Length);
@@ -117,7 +137,8 @@ internal static partial class SourceScan
     /// <summary>
     /// Whole-word uses of the names in <paramref name="rNames"/> as types: an identifier after a dot counts
     /// only when qualified by <paramref name="rNamespace"/> (a member of something else otherwise), and one
-    /// followed by "(" only after "new" (a method of that name otherwise).
+    /// followed by "(" only after "new" (a method of that name otherwise); one followed by ";", "=" or "{" is a
+    /// member being declared or assigned (a field or property that shares a type's name), never a type.
     /// </summary>
     public static IEnumerable<(int Line, string Name)> TypeUses(string rCode, IReadOnlySet<string> rNames, string rNamespace)
     {
@@ -126,9 +147,20 @@ internal static partial class SourceScan
             if (!rNames.Contains(m.Value)) continue;
             string before = PreviousWord(rCode, m.Index, out char mark);
             if (mark == '.' && before != rNamespace) continue;
-            if (NextMark(rCode, m.Index + m.Length) == '(' && !(mark == '\0' && before == "new")) continue;
+            char next = NextMark(rCode, m.Index + m.Length);
+            if (next == '(' && !(mark == '\0' && before == "new")) continue;
+            if (next is ';' or '=') continue;
+            if (next == '{' && PrecededByTypeName(rCode, m.Index)) continue;
             yield return (LineOf(rCode, m.Index), m.Value);
         }
+    }
+
+    /// <summary>Whether a type name ends right before <paramref name="i"/> (a property declaration), not a ":" or "," of a base list.</summary>
+    private static bool PrecededByTypeName(string t, int i)
+    {
+        int k = i - 1;
+        while (k >= 0 && char.IsWhiteSpace(t[k])) k--;
+        return k >= 0 && (char.IsLetterOrDigit(t[k]) || t[k] is '_' or '>' or '?' or ']');
     }
 
     /// <summary>The word before <paramref name="i"/> (skipping one dot, reported in <paramref name="mark"/>).</summary>

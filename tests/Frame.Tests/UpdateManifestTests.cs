@@ -80,7 +80,10 @@ public sealed class UpdateManifestTests
         { Convert.ToBase64String(Encoding.UTF8.GetBytes("plain text, no archive")), typeof(ZipException) },
         { UtilTool.StringCompass("{\"Entries\":", null), typeof(JsonException) },
         { UtilTool.StringCompass("[1,2]", null), typeof(JsonException) },
-        { UtilTool.StringCompass("{\"Entries\":{\"a\":{\"V\":\"seven\"}}}", null), typeof(InvalidOperationException) },
+        { UtilTool.StringCompass("{\"Entries\":{\"a\":{\"V\":\"seven\"}}}", null), typeof(JsonException) },
+        { UtilTool.StringCompass("{\"Entries\":{\"a\":{\"V\":4294967296}}}", null), typeof(JsonException) },
+        { UtilTool.StringCompass("{\"ResVersion\":1.5}", null), typeof(JsonException) },
+        { UtilTool.StringCompass("{\"GameVersion\":7}", null), typeof(JsonException) },
     };
 
     [Theory]

@@ -80,4 +80,43 @@ public class PlayerPrefsTests
         Reload(engine);
         Assert.Equal(11, PlayerPrefs.GetInt("k"));
     }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void ANonFiniteFloatIsRefused_AndLaterPreferencesStillSave(float bad)
+    {
+        using var engine = HeadlessEngine.Start();
+        PlayerPrefs.SetFloat("volume", 0.5f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => PlayerPrefs.SetFloat("volume", bad));
+        Assert.Throws<ArgumentOutOfRangeException>(() => PlayerPrefs.SetFloat("fresh", bad));
+        Assert.False(PlayerPrefs.HasKey("fresh"));
+        PlayerPrefs.SetInt("later", 3);
+        PlayerPrefs.SetFloat("tiny", float.Epsilon);
+        PlayerPrefs.SetFloat("huge", float.MaxValue);
+        engine.SimulateQuit();
+
+        Reload(engine);
+        Assert.Equal(0.5f, PlayerPrefs.GetFloat("volume"));
+        Assert.Equal(3, PlayerPrefs.GetInt("later"));
+        Assert.Equal(float.Epsilon, PlayerPrefs.GetFloat("tiny"));
+        Assert.Equal(float.MaxValue, PlayerPrefs.GetFloat("huge"));
+        Assert.False(File.Exists(PlayerPrefs.FilePath + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("1e39")]
+    [InlineData("-3.5e38")]
+    public void AFloatBeyondTheRangeInTheFileIsACorruptFile(string number)
+    {
+        using var engine = HeadlessEngine.Start();
+        using var log = new LogCapture();
+        File.WriteAllText(PlayerPrefs.FilePath, "{\"int\":{\"a\":1},\"float\":{\"f\":" + number + "},\"string\":{}}");
+        Reload(engine);
+        Assert.False(PlayerPrefs.HasKey("f"));
+        Assert.Equal(0, PlayerPrefs.GetInt("a"));
+        Assert.Single(log.OfType(LogType.Warning), l => l.Message.Contains("float preference \"f\" is out of range: " + number, StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(engine.PersistentDataPath, "PlayerPrefs.json.corrupt-*"));
+    }
 }

@@ -30,8 +30,9 @@ public class UIControlTests : IDisposable
         engine.Step();
         Click(engine, 400, 300);
         Assert.Equal(1, clicks);
-        // Pressed tint while held.
+        // Pressed tint while held (after its fade).
         Mouse(engine, 400, 300, left: true);
+        engine.Step(6);
         Assert.Equal(button.PressedColor, image.Tint);
         Mouse(engine, 400, 300, left: false);
         Assert.Equal(2, clicks);
@@ -39,6 +40,7 @@ public class UIControlTests : IDisposable
         button.Interactable = false;
         Click(engine, 400, 300);
         Assert.Equal(2, clicks);
+        engine.Step(6);
         Assert.Equal(button.DisabledColor, image.Tint);
         button.Interactable = true;
         CanvasGroup group = canvas.SceneObject.AddComponent<CanvasGroup>();

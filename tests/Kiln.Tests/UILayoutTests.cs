@@ -122,4 +122,26 @@ public class UILayoutTests
         engine.Step();
         Near(Kiln.Rect.MinMaxRect(400, 250, 500, 300), WorldRect(b));
     }
+
+    [Fact]
+    public void ALayoutGroupWithoutARectangleIsSkippedWithOneWarning()
+    {
+        using var engine = HeadlessEngine.Start(screenWidth: 800, screenHeight: 600);
+        using var log = new LogCapture();
+        Canvas canvas = Canvas();
+        var plain = new SceneObject("Plain");
+        plain.Transform.SetParent(canvas.Transform, false);
+        VerticalLayoutGroup group = plain.AddComponent<VerticalLayoutGroup>();
+        RectTransform child = Box(canvas.Transform, "Child", new Vector2(5, 5), new Vector2(10, 10));
+        child.SetParent(plain.Transform, false);
+        for (int i = 0; i < 5; i++)
+        {
+            child.SizeDelta = new Vector2(10 + i, 10);
+            group.SetDirty();
+            engine.Step();
+        }
+        Assert.Equal(1, log.Count("layout group VerticalLayoutGroup on 'Plain' has no rectangle transform"));
+        Assert.Empty(log.OfType(LogType.Exception));
+        Assert.Equal(new Vector2(14, 10), child.SizeDelta);
+    }
 }

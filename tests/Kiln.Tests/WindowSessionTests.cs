@@ -68,24 +68,9 @@ public class WindowSessionTests
     }
 
     /// <summary>Runs the child (up to three attempts, until it leaves the marker file); returns what it printed.</summary>
-    private static string RunChild(string folder, string done)
-    {
-        string log = "";
-        for (int attempt = 1; attempt <= 3 && !File.Exists(done); attempt++)
-        {
-            var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (string a in new[] { "test", typeof(WindowSessionTests).Assembly.Location, "--filter", "FullyQualifiedName~" + nameof(WindowSessionTests) + "." + nameof(TwoSessionsChild) })
-                start.ArgumentList.Add(a);
-            start.Environment[ChildFolderVariable] = folder;
-            using var child = System.Diagnostics.Process.Start(start)!;
-            Task<string> output = child.StandardOutput.ReadToEndAsync();
-            Task<string> error = child.StandardError.ReadToEndAsync();
-            if (!child.WaitForExit(TimeSpan.FromSeconds(120))) child.Kill(entireProcessTree: true);
-            child.WaitForExit(TimeSpan.FromSeconds(30));
-            log += "attempt " + attempt + ": exit " + child.ExitCode + "\n" + output.GetAwaiter().GetResult() + error.GetAwaiter().GetResult();
-        }
-        return log;
-    }
+    private static string RunChild(string folder, string done) =>
+        WindowChildProcess.Run(typeof(WindowSessionTests).Assembly.Location, nameof(WindowSessionTests) + "." + nameof(TwoSessionsChild),
+            ChildFolderVariable, folder, () => File.Exists(done));
 
     /// <summary>The pixel at <paramref name="x"/>, <paramref name="yFromTop"/> of RGBA rows bottom-up.</summary>
     private static void Is(byte[] rgba, int x, int yFromTop, Color32 expected, string what)

@@ -99,6 +99,14 @@ public sealed class UIRoot : Behaviour
         return NotchHelper.GetSafeArea();
     }
 
+    /// <summary>Switches the blur of the UI camera's image (what lies behind the interface), adding the effect to the camera's object first when it is missing.</summary>
+    public void SetCameraBlur(bool bEnabled)
+    {
+        if (UICamera == null || !IsAlive(UICamera)) return;
+        RapidBlurEffect blur = UICamera.SceneObject.GetComponent<RapidBlurEffect>() ?? UICamera.SceneObject.AddComponent<RapidBlurEffect>();
+        blur.Enabled = bEnabled;
+    }
+
     /// <summary>Turns all interface input on or off.</summary>
     public void SetEventSystemEnable(bool bEnabled)
     {

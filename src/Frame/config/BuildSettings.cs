@@ -16,6 +16,9 @@ public static class BuildSettings
     /// <summary>Key of the 32-character cipher key of the stored settings, in "game_config".</summary>
     public const string CipherKeyName = "CORE_CONFIG_KEY";
 
+    /// <summary>Key of the session secret offered to the game module, in "game_config".</summary>
+    public const string SessionSecretName = "SESSION_SECRET";
+
     private static readonly Dictionary<string, Dictionary<string, object>> sOverrides = new();
 
     /// <summary>

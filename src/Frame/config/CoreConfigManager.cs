@@ -28,6 +28,25 @@ public sealed class CoreConfigManager : TSingleton<CoreConfigManager>
     {
         InitPath();
         InitGlobalConfig();
+        InitSessionSecret();
+    }
+
+    /// <summary>
+    /// Fills <see cref="UtilTool.SessionSecrect"/> from its build setting (<see cref="BuildSettings.SessionSecretName"/>
+    /// of "game_config"). A build without it leaves the secret empty with a warning; the secret itself is never logged.
+    /// </summary>
+    public static void InitSessionSecret()
+    {
+        try
+        {
+            var table = BuildSettings.Load(BuildSettings.GameConfigResource);
+            UtilTool.SessionSecrect = BuildSettings.Text(table, BuildSettings.SessionSecretName, BuildSettings.GameConfigResource);
+        }
+        catch (Exception e) when (e is KeyNotFoundException or FileNotFoundException or FormatException)
+        {
+            UtilTool.SessionSecrect = string.Empty;
+            Debuger.LogWarning("the session secret offered to the game module stays empty: " + e.Message);
+        }
     }
 
     /// <summary>The persistent root, "/storage/", then "/coreconfig.txt": the doubled separator is part of the stored path.</summary>
@@ -67,19 +86,21 @@ public sealed class CoreConfigManager : TSingleton<CoreConfigManager>
     public T GetGlobalsConfig<T>(string key, T defaultValue)
     {
         if (!globalUserConfig.TryGetValue(key, out string? value)) return defaultValue;
-        Type target = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
+        var target = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
         if (target.IsEnum) return (T)Enum.Parse(target, value);
         return (T)Convert.ChangeType(value, target, CultureInfo.CurrentCulture);
     }
 
     /// <summary>
-    /// Stores a value and saves the file at once. A key or value that the stored form cannot carry (it is
-    /// written unescaped, so a double quote would make the whole file unreadable at the next start) is
-    /// refused with an error, leaving the map and the file as they were.
+    /// Stores a value and saves the file at once. An empty key (the stored form drops it), and a key or
+    /// value that the stored form cannot carry (it is written unescaped, so a double quote would make the
+    /// whole file unreadable at the next start), is refused with an error, leaving the map and the file as
+    /// they were.
     /// </summary>
     public void SetGlobalConfig(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (key.Length == 0) throw new ArgumentException("a stored setting needs a non-empty key: the settings file has no form for an empty one", nameof(key));
         value ??= string.Empty;
         string? problem = FindUncarriable(key) ?? FindUncarriable(value);
         if (problem != null)

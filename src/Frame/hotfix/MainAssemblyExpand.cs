@@ -9,8 +9,9 @@ public static class MainAssemblyExpand
         if (string.IsNullOrEmpty(rClassName)) return null;
         Type? type = Type.GetType(rClassName, throwOnError: false);
         if (type != null) return type;
-        // A bare full name: the framework's own assemblies, engine layer first.
+        // A bare full name: the framework's own assemblies, in their dependency order.
         return typeof(Kiln.EngineObject).Assembly.GetType(rClassName, false)
+            ?? typeof(ThridLib.Kcp.Kcp).Assembly.GetType(rClassName, false)
             ?? typeof(Base.Debuger).Assembly.GetType(rClassName, false)
             ?? typeof(MainAssemblyExpand).Assembly.GetType(rClassName, false);
     }

@@ -76,10 +76,18 @@ public sealed class KChannel : AChannel
     /// <summary>Whether a datagram came from this channel's peer; others may neither feed nor close it.</summary>
     public bool IsFromRemote(SocketAddress rFrom) => mRemoteSocketAddress.Equals(rFrom);
 
+    private const int KCP_MTU = 512;
+
+    /// <summary>
+    /// The longest frame the channel sends: what the engine can cut into few enough fragments for the
+    /// peer to reassemble. Longer frames are refused at once rather than stalling the connection for ever.
+    /// </summary>
+    public int MaxFrameLength => Math.Min(ushort.MaxValue, mKcp?.MaxMessageSize ?? (Kcp.WND_RCV_PEER - 1) * (KCP_MTU - Kcp.OVERHEAD));
+
     private void CreateKcp()
     {
         mKcp = new Kcp(RemoteConn, mOutput);
-        mKcp.SetMtu(512);
+        mKcp.SetMtu(KCP_MTU);
         mKcp.NoDelay(1, 10, 2, 1);
     }
 
@@ -228,6 +236,9 @@ public sealed class KChannel : AChannel
         if (IsDisposed) throw new Exception("TChannel已经被Dispose, 不能发送消息");
         if (nLength > ushort.MaxValue)
             throw new ArgumentException($"frame of {nLength} bytes is longer than the 65535 bytes a KCP frame can carry");
+        int nMax = MaxFrameLength;
+        if (nLength > nMax)
+            throw new ArgumentException($"frame of {nLength} bytes needs more KCP fragments than the peer can reassemble (at most {nMax} bytes); not sent, the connection carries on");
         if (mIsConnected)
         {
             KcpSend(rBuffer, nIndex, nLength);

@@ -166,8 +166,23 @@ public sealed class ABVersion : SerializerBinary
     /// <summary>Parses manifest JSON: members in any order, unknown members ignored, absent members at their defaults.</summary>
     public static ABVersion FromJson(string rJson) => FromJson(Encoding.UTF8.GetBytes(rJson));
 
-    /// <summary>As <see cref="FromJson(string)"/>, from UTF-8 bytes.</summary>
+    /// <summary>
+    /// As <see cref="FromJson(string)"/>, from UTF-8 bytes. Malformed JSON, and a member of the wrong kind or
+    /// out of its number range, raises <see cref="JsonException"/> (the reader's own error inside it).
+    /// </summary>
     public static ABVersion FromJson(ReadOnlySpan<byte> rUtf8)
+    {
+        try
+        {
+            return ReadJson(rUtf8);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            throw new JsonException("manifest JSON holds a member of the wrong kind: " + e.Message, e);
+        }
+    }
+
+    private static ABVersion ReadJson(ReadOnlySpan<byte> rUtf8)
     {
         var reader = new Utf8JsonReader(rUtf8, sReaderOptions);
         var version = new ABVersion();

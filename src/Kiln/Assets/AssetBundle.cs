@@ -108,7 +108,7 @@ public sealed partial class AssetBundle
             var parsed = BundleFormat.ReadHeader(header, source.Available);
             if (crc != 0)
             {
-                uint actual = ComputeCrc(source, bundleLength);
+                uint actual = ComputeCrc(ref source, bundleLength);
                 if (actual != crc)
                     throw new BundleFormatException("CRC mismatch: bundle '" + parsed.Name + "' has CRC32 " + actual + ", expected " + crc);
             }
@@ -128,17 +128,31 @@ public sealed partial class AssetBundle
         }
     }
 
-    private static uint ComputeCrc(BundleSource source, long length)
+    /// <summary>
+    /// Bundles a file holds up to this size are read whole while their checksum is computed, and then served
+    /// from memory: one pass over the bytes instead of one for the checksum and another for the assets.
+    /// </summary>
+    private const long WHOLE_READ_LIMIT = 64L << 20;
+
+    private static uint ComputeCrc(ref BundleSource source, long length)
     {
+        if (source is BundleSource.FileRange && length <= WHOLE_READ_LIMIT)
+        {
+            var bytes = GC.AllocateUninitializedArray<byte>((int)length);
+            if (!source.ReadAt(0, bytes)) throw new BundleFormatException("bundle is truncated");
+            source.Dispose();
+            source = new BundleSource.Memory(bytes);
+            return Crc32.Compute(bytes);
+        }
+        var hash = new System.IO.Hashing.Crc32();
         var chunk = new byte[Math.Min(length, 1 << 16)];
-        uint state = 0xFFFFFFFFu;
         for (long at = 0; at < length; at += chunk.Length)
         {
             int n = (int)Math.Min(chunk.Length, length - at);
             if (!source.ReadAt(at, chunk.AsSpan(0, n))) throw new BundleFormatException("bundle is truncated");
-            state = Crc32.Append(state, chunk.AsSpan(0, n));
+            hash.Append(chunk.AsSpan(0, n));
         }
-        return ~state;
+        return hash.GetCurrentHashAsUInt32();
     }
 
     // ---- loading ---------------------------------------------------------------------------------

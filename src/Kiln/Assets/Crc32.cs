@@ -21,7 +21,8 @@ public static class Crc32
         return table;
     }
 
-    public static uint Compute(ReadOnlySpan<byte> data) => ~Append(0xFFFFFFFFu, data);
+    /// <summary>The checksum of <paramref name="data"/>, computed with the vectorised implementation.</summary>
+    public static uint Compute(ReadOnlySpan<byte> data) => System.IO.Hashing.Crc32.HashToUInt32(data);
 
     /// <summary>Continues a running (not yet inverted) value; start at 0xFFFFFFFF and invert at the end.</summary>
     public static uint Append(uint state, ReadOnlySpan<byte> data)

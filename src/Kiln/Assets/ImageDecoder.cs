@@ -1,32 +1,26 @@
-using System.Buffers.Binary;
-
 namespace Kiln;
 
 /// <summary>
-/// Decodes image files (PNG, JPEG, BMP, TGA) to RGBA pixels through the back end's CPU-side image
-/// loader (<see cref="ImageCodec"/>), which needs no window or graphics device.
+/// Decodes image files (PNG, JPEG, BMP) to RGBA pixels through the back end's CPU-side image loader
+/// (<see cref="ImageCodec"/>), which needs no window or graphics device. TGA files are imported and their
+/// headers checked, but the loader has no TGA reader, so they fail to decode. The size a file claims is
+/// checked from its header first (<see cref="ImageHeader"/>), so a damaged or hostile header never gets the
+/// decoder to allocate for it.
 /// </summary>
 public static class ImageDecoder
 {
-    /// <summary>Largest side accepted, so a damaged or hostile header cannot ask for gigabytes.</summary>
+    /// <summary>Largest side accepted.</summary>
     public const int MAX_SIDE = 16384;
 
-    /// <summary>Decodes to RGBA rows bottom-up (the texture's own order).</summary>
+    /// <summary>Most pixels accepted (4096 x 4096: 64 MiB of RGBA), whatever the shape.</summary>
+    public const long MAX_PIXELS = 1L << 24;
+
+    /// <summary>Decodes to RGBA rows bottom-up (the texture's own order); a file that cannot be decoded or is refused raises <see cref="FormatException"/>.</summary>
     public static (int Width, int Height, byte[] Rgba) Decode(string extension, ReadOnlySpan<byte> file)
     {
         if (file.Length == 0) throw new FormatException("image file is empty");
-        CheckPngSize(file);
+        ImageHeader.Check(extension, file, MAX_SIDE, MAX_PIXELS);
         return ImageCodec.Decode(extension, file, MAX_SIDE);
-    }
-
-    private static void CheckPngSize(ReadOnlySpan<byte> file)
-    {
-        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-        if (!file.StartsWith(signature)) return;
-        if (file.Length < 24) throw new FormatException("PNG file is truncated");
-        uint w = BinaryPrimitives.ReadUInt32BigEndian(file[16..]), h = BinaryPrimitives.ReadUInt32BigEndian(file[20..]);
-        if (w == 0 || h == 0 || w > MAX_SIDE || h > MAX_SIDE)
-            throw new FormatException("PNG size " + w + "x" + h + " is outside 1.." + MAX_SIDE + " a side");
     }
 
     /// <summary>Encodes RGBA rows bottom-up as a PNG file (used by the tools and tests to make images).</summary>

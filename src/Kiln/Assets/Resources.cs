@@ -29,12 +29,13 @@ public static class Resources
     /// <summary>The asset at <paramref name="path"/> of that type; null when there is none (a failure to decode is logged).</summary>
     public static Asset? Load(string path, Type type)
     {
-        string? file = FindFile(path, type, out AssetKind kind);
-        if (file == null) return null;
-        string key = file + "|" + (int)kind;
-        if (sCache.TryGetValue(key, out var hit) && !hit.IsUnloaded) return hit;
         try
         {
+            // Inside the guard: a path the file system refuses (a NUL in it, say) is a failed load, not an escape.
+            string? file = FindFile(path, type, out AssetKind kind);
+            if (file == null) return null;
+            string key = file + "|" + (int)kind;
+            if (sCache.TryGetValue(key, out var hit) && !hit.IsUnloaded) return hit;
             string assetPath = BundleFormat.NormalizeName(System.IO.Path.GetRelativePath(RootPath, file));
             var imported = SourceImporter.ImportFile(file, assetPath);
             Texture2D? texture = null;
@@ -59,9 +60,9 @@ public static class Resources
             if (result != null) sCache[key] = result;
             return result;
         }
-        catch (Exception e) when (e is FormatException or ArgumentException or IOException or System.Text.Json.JsonException)
+        catch (Exception e) when (e is FormatException or ArgumentException or IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
         {
-            Debug.LogError("Resources: '" + path + "' could not be loaded: " + e.Message);
+            Debug.LogError("Resources: '" + path.Replace("\0", "\\0") + "' could not be loaded: " + e.Message);
             return null;
         }
     }

@@ -84,6 +84,8 @@ public sealed class TemplateData
     public static TemplateData Parse(string name, ReadOnlySpan<byte> json)
     {
         var data = new TemplateData(name);
+        // Texts are only decoded when read, some as late as instantiation: the whole file is checked here.
+        if (!System.Text.Unicode.Utf8.IsValid(json)) throw new FormatException("template '" + name + "' is not valid UTF-8");
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json.ToArray(), AssetJson.DocumentOptions); }
         catch (JsonException e) { throw new FormatException("template '" + name + "' is not valid JSON: " + e.Message, e); }
@@ -93,7 +95,14 @@ public sealed class TemplateData
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
                 throw new FormatException("template '" + name + "' needs an \"objects\" array");
             var ids = new HashSet<int>();
-            foreach (var o in objects.EnumerateArray()) data.Roots.Add(data.ReadObject(o, ids, "objects"));
+            try
+            {
+                foreach (var o in objects.EnumerateArray()) data.Roots.Add(data.ReadObject(o, ids, "objects"));
+            }
+            catch (InvalidOperationException e)
+            {
+                throw new FormatException("template '" + name + "' could not be read: " + e.Message, e);
+            }
         }
         return data;
     }

@@ -17,6 +17,21 @@ public static class TemplateInstantiator
     private const int MAX_DEPTH = 10;
     private const int MAX_NESTED_TEMPLATES = 8;
 
+    /// <summary>Default of <see cref="MaxObjects"/>: far above any interface or scene file, far below what exhausts memory.</summary>
+    public const int DEFAULT_MAX_OBJECTS = 50_000;
+
+    private static int sMaxObjects = DEFAULT_MAX_OBJECTS;
+
+    /// <summary>
+    /// The most objects one instantiation (a template with every template nested in it, or a whole scene file)
+    /// may build. A tree that would build more is refused before its first object is made.
+    /// </summary>
+    public static int MaxObjects
+    {
+        get => sMaxObjects;
+        set => sMaxObjects = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "the object limit must be positive");
+    }
+
     /// <summary>Finds an asset by path and type for asset references; null when there is none.</summary>
     public delegate Asset? AssetResolver(string path, Type type);
 
@@ -26,6 +41,7 @@ public static class TemplateInstantiator
         Lifecycle.CheckMainThread();
         if (data.Roots.Count != 1) throw new FormatException("template '" + data.Name + "' has " + data.Roots.Count + " roots; a template has one");
         var build = new Build(data.Name, assets ?? DefaultResolver);
+        build.CheckSize(data);
         SceneObject root = build.Object(data.Roots[0], null, build.NewScope(), 0);
         build.FillFields();
         if (parent != null) root.Transform.SetParent(parent, false);
@@ -38,6 +54,7 @@ public static class TemplateInstantiator
     {
         Lifecycle.CheckMainThread();
         var build = new Build(data.Name, assets ?? DefaultResolver);
+        build.CheckSize(data);
         var scope = build.NewScope();
         var roots = new SceneObject[data.Roots.Count];
         for (int i = 0; i < roots.Length; i++)
@@ -103,6 +120,63 @@ public static class TemplateInstantiator
 
         public Scope NewScope() => new();
 
+        // Looked up once per instantiation: the nested templates by path; and what the size count learnt, the
+        // objects below each entry by nesting level.
+        private readonly Dictionary<string, ObjectTemplate?> mNested = new(StringComparer.Ordinal);
+        private readonly Dictionary<(TemplateData.ObjectData, int), long> mCounted = new();
+
+        /// <summary>
+        /// Refuses, before anything is built, a tree that would build more than <see cref="MaxObjects"/> objects.
+        /// Counted the way the build makes objects, nested templates included; every entry is counted once
+        /// per nesting level, so a template that contains itself many times over costs little to count.
+        /// </summary>
+        public void CheckSize(TemplateData data)
+        {
+            int max = MaxObjects;
+            long total = 0;
+            foreach (TemplateData.ObjectData root in data.Roots)
+            {
+                total += Count(root, 0, max);
+                if (total > max)
+                    throw new FormatException("template '" + mName + "' would build more than " + max + " objects (nested templates included); refused");
+            }
+        }
+
+        private long Count(TemplateData.ObjectData d, int nesting, long max)
+        {
+            if (mCounted.TryGetValue((d, nesting), out long known)) return known;
+            long total = 0;
+            TemplateData? inner = d.TemplatePath != null && nesting < MAX_NESTED_TEMPLATES ? NestedData(d.TemplatePath) : null;
+            if (inner != null && inner.Roots.Count == 1) total += Count(inner.Roots[0], nesting + 1, max);
+            else total += 1;
+            foreach (var child in d.Children)
+            {
+                total += Count(child, nesting, max);
+                // Saturate: the caller only needs to know that the limit is passed.
+                if (total > max) break;
+            }
+            mCounted[(d, nesting)] = total;
+            return total;
+        }
+
+        /// <summary>The template at <paramref name="path"/>, looked up once per instantiation; null when there is none.</summary>
+        private ObjectTemplate? NestedTemplate(string path)
+        {
+            if (!mNested.TryGetValue(path, out ObjectTemplate? tpl))
+            {
+                tpl = mAssets(path, typeof(ObjectTemplate)) as ObjectTemplate;
+                mNested[path] = tpl;
+            }
+            return tpl != null && !tpl.IsUnloaded ? tpl : null;
+        }
+
+        private TemplateData? NestedData(string path)
+        {
+            // A broken nested template builds as an empty object; the build itself reports it.
+            try { return NestedTemplate(path)?.Data; }
+            catch (FormatException) { return null; }
+        }
+
         public SceneObject Object(TemplateData.ObjectData d, Transform? parent, Scope scope, int nesting)
         {
             if (d.TemplatePath != null) return Nested(d, parent, scope, nesting);
@@ -160,7 +234,7 @@ public static class TemplateInstantiator
             TemplateData? inner = null;
             if (nesting >= MAX_NESTED_TEMPLATES)
                 Debug.LogError(Where(d) + ": templates nest deeper than " + MAX_NESTED_TEMPLATES + " (a template containing itself?); '" + d.TemplatePath + "' skipped");
-            else if (mAssets(d.TemplatePath!, typeof(ObjectTemplate)) is ObjectTemplate tpl && !tpl.IsUnloaded)
+            else if (NestedTemplate(d.TemplatePath!) is ObjectTemplate tpl)
             {
                 try { inner = tpl.Data; }
                 catch (FormatException e) { Debug.LogError(Where(d) + ": " + e.Message); }

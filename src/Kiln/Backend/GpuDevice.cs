@@ -396,6 +396,7 @@ internal static unsafe class GpuDevice
                 }
                 return rt.mColorId;
             case RenderTexture.DepthView d: return Create(d.Owner) ? d.Owner.mDepthId : 0;
+            case UI.FontTexture f: return f.DeviceId;
             default: return 0;
         }
     }

@@ -49,9 +49,15 @@ public static class PlayerPrefs
         }
     }
 
+    /// <summary>
+    /// Stores a finite float. NaN and the infinities have no form in the file; they are refused with
+    /// <see cref="ArgumentOutOfRangeException"/>, and what was stored under the key stays.
+    /// </summary>
     public static void SetFloat(string key, float value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (!float.IsFinite(value))
+            throw new ArgumentOutOfRangeException(nameof(value), value, "preference \"" + key + "\" must be a finite number");
         lock (sGate)
         {
             Ints().Remove(key);
@@ -115,27 +121,42 @@ public static class PlayerPrefs
             if (sInts == null || !sDirty) return;
             string path = FilePath;
             string temp = path + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+            try
             {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    writer.WriteStartObject();
-                    writer.WriteStartObject("int");
-                    foreach (KeyValuePair<string, int> pair in sInts) writer.WriteNumber(pair.Key, pair.Value);
-                    writer.WriteEndObject();
-                    writer.WriteStartObject("float");
-                    foreach (KeyValuePair<string, float> pair in sFloats) writer.WriteNumber(pair.Key, pair.Value);
-                    writer.WriteEndObject();
-                    writer.WriteStartObject("string");
-                    foreach (KeyValuePair<string, string> pair in sStrings) writer.WriteString(pair.Key, pair.Value);
-                    writer.WriteEndObject();
-                    writer.WriteEndObject();
-                }
-                stream.Flush(flushToDisk: true);
+                Write(temp);
+            }
+            catch
+            {
+                // Nothing half-written stays beside the file; the changes stay in memory for the next save.
+                try { File.Delete(temp); }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+                throw;
             }
             File.Move(temp, path, overwrite: true);
             sDirty = false;
         }
+    }
+
+    // Under the gate, with the table loaded.
+    private static void Write(string temp)
+    {
+        using var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough);
+        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            writer.WriteStartObject("int");
+            foreach (KeyValuePair<string, int> pair in sInts!) writer.WriteNumber(pair.Key, pair.Value);
+            writer.WriteEndObject();
+            writer.WriteStartObject("float");
+            foreach (KeyValuePair<string, float> pair in sFloats) writer.WriteNumber(pair.Key, pair.Value);
+            writer.WriteEndObject();
+            writer.WriteStartObject("string");
+            foreach (KeyValuePair<string, string> pair in sStrings) writer.WriteString(pair.Key, pair.Value);
+            writer.WriteEndObject();
+            writer.WriteEndObject();
+        }
+        stream.Flush(flushToDisk: true);
     }
 
     /// <summary>Forgets what is in memory (unsaved changes included); the next access reads the file again.</summary>
@@ -148,6 +169,14 @@ public static class PlayerPrefs
             sStrings = new Dictionary<string, string>();
             sDirty = false;
         }
+    }
+
+    // The reader turns a number beyond the float range into an infinity; in the file it is as corrupt as text.
+    private static float FiniteSingle(JsonProperty p)
+    {
+        float value = p.Value.GetSingle();
+        if (!float.IsFinite(value)) throw new FormatException("float preference \"" + p.Name + "\" is out of range: " + p.Value.GetRawText());
+        return value;
     }
 
     private static Dictionary<string, int> Ints()
@@ -168,7 +197,7 @@ public static class PlayerPrefs
             if (root.TryGetProperty("int", out JsonElement ints))
                 foreach (JsonProperty p in ints.EnumerateObject()) sInts[p.Name] = p.Value.GetInt32();
             if (root.TryGetProperty("float", out JsonElement floats))
-                foreach (JsonProperty p in floats.EnumerateObject()) sFloats[p.Name] = p.Value.GetSingle();
+                foreach (JsonProperty p in floats.EnumerateObject()) sFloats[p.Name] = FiniteSingle(p);
             if (root.TryGetProperty("string", out JsonElement strings))
                 foreach (JsonProperty p in strings.EnumerateObject()) sStrings[p.Name] = p.Value.GetString() ?? string.Empty;
         }

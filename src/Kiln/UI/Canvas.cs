@@ -32,6 +32,18 @@ public sealed class Canvas : Behaviour
         set => mScaleFactor = value > 0f ? value : 1f;
     }
 
+    /// <summary>
+    /// A nested canvas with this set draws (and is hit) as a layer of its own, placed among the other layers by
+    /// its <see cref="SortingOrder"/>, instead of in its parent's drawing order. Root canvases always are layers.
+    /// </summary>
+    [SerializeField] private bool mOverrideSorting;
+
+    public bool OverrideSorting
+    {
+        get => mOverrideSorting;
+        set => mOverrideSorting = value;
+    }
+
     /// <summary>Canvases with a higher order draw on top and are hit first.</summary>
     public int SortingOrder
     {
@@ -40,8 +52,8 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>
-    /// The camera of a screen-space-camera canvas. Such a canvas is placed like an overlay (screen pixels, drawn
-    /// after the scene); the camera is carried for code that converts points with it.
+    /// The camera of a screen-space-camera canvas. Such a canvas covers its camera's viewport (a letterboxed
+    /// camera letterboxes its interface too) and is drawn in screen pixels after the scene, like an overlay.
     /// </summary>
     [SerializeField] private Camera? mWorldCamera;
 
@@ -54,8 +66,16 @@ public sealed class Canvas : Behaviour
     /// <summary>True for a canvas with no canvas above it.</summary>
     public bool IsRootCanvas => Transform.mParent == null || Transform.mParent.SceneObject.GetComponentInParent<Canvas>() == null;
 
-    /// <summary>The canvas's rectangle in screen pixels.</summary>
-    public Rect PixelRect => new(0f, 0f, Screen.Width, Screen.Height);
+    /// <summary>The canvas's rectangle in screen pixels: its camera's viewport for a screen-space-camera canvas, else the screen.</summary>
+    public Rect PixelRect
+    {
+        get
+        {
+            if (mRenderMode == RenderMode.ScreenSpaceCamera && mWorldCamera != null && IsAlive(mWorldCamera) && mWorldCamera.TargetTexture == null)
+                return mWorldCamera.PixelRect;
+            return new Rect(0f, 0f, Screen.Width, Screen.Height);
+        }
+    }
 
     public RectTransform RectTransform => (RectTransform)Transform;
 
@@ -76,19 +96,20 @@ public sealed class Canvas : Behaviour
     /// <summary>Lays out, rebuilds and lists every active canvas now (the loop does this before each render).</summary>
     public static void ForceUpdateCanvases() => UIRuntime.UpdateCanvases();
 
-    /// <summary>Fits a root screen-space canvas to the screen.</summary>
+    /// <summary>Fits a root screen-space canvas to its pixel rectangle (the screen, or its camera's viewport).</summary>
     internal void UpdateRootRect()
     {
         if (mRenderMode == RenderMode.WorldSpace || !IsRootCanvas) return;
-        GetComponent<CanvasScaler>()?.Apply(this);
+        Rect pixels = PixelRect;
+        GetComponent<CanvasScaler>()?.Apply(this, pixels.Width, pixels.Height);
         var rt = (RectTransform)Transform;
         float s = mScaleFactor;
-        var size = new Vector2(Screen.Width / s, Screen.Height / s);
+        var size = new Vector2(pixels.Width / s, pixels.Height / s);
         if (rt.AnchorMin != Vector2.Zero) rt.AnchorMin = Vector2.Zero;
         if (rt.AnchorMax != Vector2.Zero) rt.AnchorMax = Vector2.Zero;
         if (rt.Pivot != new Vector2(0.5f, 0.5f)) rt.Pivot = new Vector2(0.5f, 0.5f);
         if (rt.SizeDelta != size) rt.SizeDelta = size;
-        var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+        Vector2 centre = pixels.Center;
         if (rt.AnchoredPosition != centre) rt.AnchoredPosition = centre;
         var scale = new Vector3(s, s, s);
         if (rt.LocalScale != scale) rt.LocalScale = scale;

@@ -18,7 +18,8 @@ public sealed class CanvasScaler : Behaviour
     /// <summary>0: fit the width, 1: fit the height, between: a logarithmic blend of both.</summary>
     public float MatchWidthOrHeight;
 
-    internal void Apply(Canvas canvas)
+    /// <summary>Sets the scale factor of a canvas covering <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
+    internal void Apply(Canvas canvas, float width, float height)
     {
         if (!IsActiveAndEnabled) return;
         if (UiScaleMode == ScaleMode.ConstantPixelSize)
@@ -26,9 +27,9 @@ public sealed class CanvasScaler : Behaviour
             canvas.ScaleFactor = ScaleFactor;
             return;
         }
-        if (ReferenceResolution.X <= 0f || ReferenceResolution.Y <= 0f || Screen.Width <= 0 || Screen.Height <= 0) return;
-        float w = MathF.Log2(Screen.Width / ReferenceResolution.X);
-        float h = MathF.Log2(Screen.Height / ReferenceResolution.Y);
+        if (ReferenceResolution.X <= 0f || ReferenceResolution.Y <= 0f || width <= 0f || height <= 0f) return;
+        float w = MathF.Log2(width / ReferenceResolution.X);
+        float h = MathF.Log2(height / ReferenceResolution.Y);
         canvas.ScaleFactor = MathF.Pow(2f, Mathf.Lerp(w, h, MatchWidthOrHeight));
     }
 }

@@ -11,7 +11,7 @@ namespace Kiln.UI;
 /// </summary>
 public sealed class FontFace : IFontSource
 {
-    private const int AtlasSize = 2048;
+    internal const int AtlasSize = 2048;
     private const int Padding = 1;
 
     private static readonly ConditionalWeakTable<Font, FontFace> sFaces = new();
@@ -24,6 +24,7 @@ public sealed class FontFace : IFontSource
     private int mShelfX, mShelfY, mShelfHeight;
     private bool mDirty;
     private readonly DeviceTextureSlot mTexture = new();
+    private bool mRebuiltUnannounced;
 
     private FontFace(Font font)
     {
@@ -55,9 +56,11 @@ public sealed class FontFace : IFontSource
             if (cp < 32 && cp != '\t') continue;
             if (!mGlyphs.ContainsKey(Key(cp, size)) && !mMissing.Contains(cp)) mMissing.Add(cp);
         }
-        if (mMissing.Count == 0) return;
-        AddGlyphs(mMissing, size);
+        if (mMissing.Count > 0) AddGlyphs(mMissing, size);
         mMissing.Clear();
+        if (!mRebuiltUnannounced) return;
+        mRebuiltUnannounced = false;
+        FontTexture.RaiseRebuilt(mFont);
     }
 
     /// <summary>Size tags may ask for other sizes; characters are rasterised on demand there too.</summary>
@@ -102,6 +105,7 @@ public sealed class FontFace : IFontSource
                 mGlyphs.Clear();
                 mShelfX = mShelfY = mShelfHeight = 0;
                 Version++;
+                mRebuiltUnannounced = true;
                 if (!Pack(g.Width, g.Height, out x, out y)) continue;
             }
             // Coverage rows are top-down; the atlas keeps rows bottom-up.

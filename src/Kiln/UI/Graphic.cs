@@ -14,6 +14,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener
 
     [SerializeField] private Color mColor = Color.White;
     [SerializeField] private bool mRaycastTarget = true;
+    [SerializeField] private Material? mMaterial;
 
     internal readonly List<UIVertex> mVertices = new();
     internal readonly List<int> mIndices = new();
@@ -29,6 +30,26 @@ public abstract class Graphic : Behaviour, IRectChangeListener
             mColor = value;
             SetVerticesDirty();
         }
+    }
+
+    /// <summary>
+    /// The material the UI draws this graphic with (its shader and keywords); null draws with the default UI
+    /// drawing. The UI pass honours the "UI_GRAY" keyword of a material: the graphic is drawn in grey.
+    /// </summary>
+    public virtual Material? Material
+    {
+        get => mMaterial;
+        set
+        {
+            if (mMaterial == value) return;
+            mMaterial = value;
+            SetMaterialDirty();
+        }
+    }
+
+    /// <summary>Called when the material changed; the default does nothing (materials are read at drawing).</summary>
+    public virtual void SetMaterialDirty()
+    {
     }
 
     /// <summary>Whether the event system may hit this graphic.</summary>

@@ -213,12 +213,10 @@ public class Image : Graphic, ICanvasRaycastFilter, ILayoutElement
         tileH = MathF.Max(tileH, (y1 - y0) / 64f);
         for (float y = y0; y < y1 - 1e-4f; y += tileH)
         {
-            float yTop = MathF.Min(y + tileH, y1);
-            float vTop = inner.Y + (inner.W - inner.Y) * (yTop - y) / tileH;
+            float yTop = SpriteFill.CutTile(y, tileH, y1, inner.Y, inner.W, out float vTop);
             for (float x = x0; x < x1 - 1e-4f; x += tileW)
             {
-                float xRight = MathF.Min(x + tileW, x1);
-                float uRight = inner.X + (inner.Z - inner.X) * (xRight - x) / tileW;
+                float xRight = SpriteFill.CutTile(x, tileW, x1, inner.X, inner.Z, out float uRight);
                 AddQuad(vh, new Vector2(x, y), new Vector2(xRight, yTop), new Vector2(inner.X, inner.Y), new Vector2(uRight, vTop));
             }
         }
@@ -249,17 +247,8 @@ public class Image : Graphic, ICanvasRaycastFilter, ILayoutElement
         {
             float x0 = r.XMin, x1 = r.XMax, y0 = r.YMin, y1 = r.YMax;
             float u0 = uv.X, u1 = uv.Z, v0 = uv.Y, v1 = uv.W;
-            float f = mFillAmount;
-            if (mFillMethod == FillMethod.Horizontal)
-            {
-                if (mFillOrigin == 1) { x0 = x1 - (x1 - x0) * f; u0 = u1 - (u1 - u0) * f; }
-                else { x1 = x0 + (x1 - x0) * f; u1 = u0 + (u1 - u0) * f; }
-            }
-            else
-            {
-                if (mFillOrigin == 1) { y0 = y1 - (y1 - y0) * f; v0 = v1 - (v1 - v0) * f; }
-                else { y1 = y0 + (y1 - y0) * f; v1 = v0 + (v1 - v0) * f; }
-            }
+            if (mFillMethod == FillMethod.Horizontal) SpriteFill.CutLinear(ref x0, ref x1, ref u0, ref u1, mFillAmount, mFillOrigin == 1);
+            else SpriteFill.CutLinear(ref y0, ref y1, ref v0, ref v1, mFillAmount, mFillOrigin == 1);
             AddQuad(vh, new Vector2(x0, y0), new Vector2(x1, y1), new Vector2(u0, v0), new Vector2(u1, v1));
             return;
         }

@@ -50,9 +50,21 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, IRectChangeListen
                 mChildren.Add(rt);
     }
 
-    /// <summary>Lays the children out now.</summary>
+    // Set once the missing rectangle has been reported, so a misbuilt object warns once, not every frame.
+    private bool mWarnedNoRect;
+
+    /// <summary>Lays the children out now. On an object without a rectangle transform there is nothing to lay out in: skipped, with one warning.</summary>
     public void SetLayout()
     {
+        if (Transform is not RectTransform)
+        {
+            if (!mWarnedNoRect)
+            {
+                mWarnedNoRect = true;
+                Debug.LogWarning("layout group " + GetType().Name + " on '" + SceneObject.Name + "' has no rectangle transform; its children are not laid out");
+            }
+            return;
+        }
         mSetting = true;
         try
         {

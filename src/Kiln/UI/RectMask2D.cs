@@ -8,19 +8,19 @@ public sealed class RectMask2D : Behaviour, ICanvasRaycastFilter
     private static readonly Vector3[] sCorners = new Vector3[4];
 
     /// <summary>The rectangle in screen pixels (the bounds of its world corners).</summary>
-    public Rect ScreenRect
+    public Rect ScreenRect => ScreenRectOf((RectTransform)Transform);
+
+    /// <summary>The bounds of a rectangle's world corners (screen pixels under a screen-space canvas).</summary>
+    internal static Rect ScreenRectOf(RectTransform rect)
     {
-        get
+        rect.GetWorldCorners(sCorners);
+        float x0 = sCorners[0].X, x1 = x0, y0 = sCorners[0].Y, y1 = y0;
+        for (int i = 1; i < 4; i++)
         {
-            ((RectTransform)Transform).GetWorldCorners(sCorners);
-            float x0 = sCorners[0].X, x1 = x0, y0 = sCorners[0].Y, y1 = y0;
-            for (int i = 1; i < 4; i++)
-            {
-                x0 = MathF.Min(x0, sCorners[i].X); x1 = MathF.Max(x1, sCorners[i].X);
-                y0 = MathF.Min(y0, sCorners[i].Y); y1 = MathF.Max(y1, sCorners[i].Y);
-            }
-            return Rect.MinMaxRect(x0, y0, x1, y1);
+            x0 = MathF.Min(x0, sCorners[i].X); x1 = MathF.Max(x1, sCorners[i].X);
+            y0 = MathF.Min(y0, sCorners[i].Y); y1 = MathF.Max(y1, sCorners[i].Y);
         }
+        return Rect.MinMaxRect(x0, y0, x1, y1);
     }
 
     public bool IsRaycastLocationValid(Vector2 screenPoint, object? eventCamera) => ScreenRect.Contains(screenPoint);

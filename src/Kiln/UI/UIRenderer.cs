@@ -30,6 +30,7 @@ internal static class UIRenderer
                     scissor = item.Clipped;
                     current = item.Clip;
                 }
+                if (g.Material != null && UIMaterialDraw.Draw(g, item.Alpha, Screen.Width, height)) continue;
                 DrawGraphic(g, item.Alpha, height);
             }
         }

@@ -12,6 +12,7 @@ internal static class UIRuntime
 
     private static bool sRegistered;
     private static readonly List<Canvas> sOrder = new();
+    private static readonly List<Canvas> sLayers = new();
 
     public static void EnsureRegistered()
     {
@@ -22,8 +23,14 @@ internal static class UIRuntime
         WindowPasses.Register(DrawDepth, "UI", UIRenderer.Draw);
     }
 
-    /// <summary>Root canvases in drawing order (ascending sorting order, then activation order).</summary>
-    public static List<Canvas> Ordered
+    /// <summary>
+    /// The canvas layers of the last update in drawing order: root canvases and nested canvases that override
+    /// sorting, by ascending sorting order (equal orders: roots in activation order, nested ones after their parent).
+    /// </summary>
+    public static List<Canvas> Ordered => sLayers;
+
+    /// <summary>Root canvases by ascending sorting order, then activation order.</summary>
+    private static List<Canvas> Roots
     {
         get
         {
@@ -48,14 +55,33 @@ internal static class UIRuntime
 
     public static void UpdateCanvases()
     {
-        List<Canvas> canvases = Ordered;
+        List<Canvas> canvases = Roots;
         for (int i = 0; i < canvases.Count; i++) canvases[i].UpdateRootRect();
         LayoutRebuilder.RebuildDirty();
+        sLayers.Clear();
         for (int i = 0; i < canvases.Count; i++)
         {
             Canvas c = canvases[i];
             c.mItems.Clear();
+            sLayers.Add(c);
             Collect(c, c.Transform, 1f, false, default);
+        }
+        SortLayers();
+    }
+
+    /// <summary>Stable insertion sort of the layers by sorting order.</summary>
+    private static void SortLayers()
+    {
+        for (int i = 1; i < sLayers.Count; i++)
+        {
+            Canvas c = sLayers[i];
+            int j = i;
+            while (j > 0 && sLayers[j - 1].SortingOrder > c.SortingOrder)
+            {
+                sLayers[j] = sLayers[j - 1];
+                j--;
+            }
+            sLayers[j] = c;
         }
     }
 
@@ -67,11 +93,24 @@ internal static class UIRuntime
         for (int i = 0; i < components.Count; i++)
         {
             Component c = components[i];
-            if (c is CanvasGroup group && group.IsActiveAndEnabled)
+            if (c is Canvas nested && !ReferenceEquals(nested, canvas) && nested.OverrideSorting && nested.IsActiveAndEnabled)
+            {
+                // A layer of its own: what lies below goes to its list, with the opacity and clipping reached so far.
+                nested.mItems.Clear();
+                sLayers.Add(nested);
+                canvas = nested;
+            }
+            else if (c is CanvasGroup group && group.IsActiveAndEnabled)
                 alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
             else if (c is RectMask2D mask && mask.IsActiveAndEnabled)
             {
                 Rect r = mask.ScreenRect;
+                clip = clipped ? Intersect(clip, r) : r;
+                clipped = true;
+            }
+            else if (c is Mask shapeMask && shapeMask.IsActiveAndEnabled && shapeMask.Graphic is { } maskGraphic)
+            {
+                Rect r = RectMask2D.ScreenRectOf(maskGraphic.RectTransform);
                 clip = clipped ? Intersect(clip, r) : r;
                 clipped = true;
             }
@@ -80,6 +119,7 @@ internal static class UIRuntime
         {
             if (components[i] is Graphic g && g.IsActiveAndEnabled)
             {
+                if (!Mask.ShowsGraphic(so)) continue;
                 g.RebuildIfDirty();
                 canvas.mItems.Add(new CanvasRenderItem { Graphic = g, Alpha = alpha, Clipped = clipped, Clip = clip });
             }

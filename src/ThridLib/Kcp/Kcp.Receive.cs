@@ -18,7 +18,7 @@ public sealed partial class Kcp
         int nLength = 0;
         for (int i = 0; i < mRcvQueue.Count; i++)
         {
-            KcpSegment rSeg = mRcvQueue[i];
+            KcpSegment rSeg = mRcvQueue[i]!;
             nLength += rSeg.Len;
             if (rSeg.Frg == 0) return nLength;
         }
@@ -95,6 +95,7 @@ public sealed partial class Kcp
             if (nCmd != CMD_PUSH && nCmd != CMD_ACK && nCmd != CMD_WASK && nCmd != CMD_WINS) { nResult = -3; break; }
 
             mRmtWnd = nWnd;
+            if (nWnd > mRmtWndMax) mRmtWndMax = nWnd;
             ParseUna(nUna);
             ShrinkBuf();
 
@@ -110,8 +111,10 @@ public sealed partial class Kcp
                         nMaxAck = nSn;
                         nLatestTs = nTs;
                     }
-                    else if (TimeDiff(nSn, nMaxAck) > 0)
+                    else if (TimeDiff(nSn, nMaxAck) > 0 && TimeDiff(nTs, nLatestTs) > 0)
                     {
+                        // The skip count follows the latest transmission acknowledged, not the highest
+                        // number: an ack of a segment resent late says nothing about earlier ones.
                         nMaxAck = nSn;
                         nLatestTs = nTs;
                     }
@@ -180,37 +183,40 @@ public sealed partial class Kcp
     private void ParseUna(uint nUna)
     {
         while (mSndBuf.Count > 0 && TimeDiff(nUna, mSndBuf.First.Sn) > 0)
+        {
             mPool.Release(mSndBuf.RemoveFirst());
+            mSndBuf.TrimFront();
+        }
     }
 
     private void ShrinkBuf() => mSndUna = mSndBuf.Count > 0 ? mSndBuf.First.Sn : mSndNxt;
 
-    /// <summary>Drops the one in-flight segment that an acknowledgement names.</summary>
+    /// <summary>
+    /// Drops the one in-flight segment that an acknowledgement names. The send buffer holds consecutive
+    /// sequence numbers from its first slot, so the slot is found by subtraction and vacated in place.
+    /// </summary>
     private void ParseAck(uint nSn)
     {
-        if (TimeDiff(nSn, mSndUna) < 0 || TimeDiff(nSn, mSndNxt) >= 0) return;
-        for (int i = 0; i < mSndBuf.Count; i++)
-        {
-            KcpSegment rSeg = mSndBuf[i];
-            if (nSn == rSeg.Sn)
-            {
-                mSndBuf.RemoveAt(i);
-                mPool.Release(rSeg);
-                return;
-            }
-            if (TimeDiff(nSn, rSeg.Sn) < 0) return;
-        }
+        if (TimeDiff(nSn, mSndUna) < 0 || TimeDiff(nSn, mSndNxt) >= 0 || mSndBuf.Count == 0) return;
+        int nIndex = TimeDiff(nSn, mSndBuf.First.Sn);
+        if (nIndex < 0 || nIndex >= mSndBuf.Count) return;
+        KcpSegment? rSeg = mSndBuf.Vacate(nIndex);
+        if (rSeg != null) mPool.Release(rSeg);
     }
 
-    /// <summary>Counts, for every earlier unacknowledged segment, one acknowledgement that skipped it.</summary>
+    /// <summary>
+    /// Counts, for every earlier unacknowledged segment sent no later than the acknowledged one, one
+    /// acknowledgement that skipped it (a segment sent after it cannot have been skipped by it).
+    /// </summary>
     private void ParseFastAck(uint nSn, uint nTs)
     {
         if (TimeDiff(nSn, mSndUna) < 0 || TimeDiff(nSn, mSndNxt) >= 0) return;
         for (int i = 0; i < mSndBuf.Count; i++)
         {
-            KcpSegment rSeg = mSndBuf[i];
+            KcpSegment? rSeg = mSndBuf[i];
+            if (rSeg == null) continue;
             if (TimeDiff(nSn, rSeg.Sn) < 0) break;
-            if (nSn != rSeg.Sn) rSeg.FastAck++;
+            if (nSn != rSeg.Sn && TimeDiff(nTs, rSeg.Ts) >= 0) rSeg.FastAck++;
         }
     }
 
@@ -236,7 +242,7 @@ public sealed partial class Kcp
         bool bRepeat = false;
         for (; nIndex >= 0; nIndex--)
         {
-            KcpSegment rSeg = mRcvBuf[nIndex];
+            KcpSegment rSeg = mRcvBuf[nIndex]!;
             if (rSeg.Sn == nSn) { bRepeat = true; break; }
             if (TimeDiff(nSn, rSeg.Sn) > 0) break;
         }

@@ -5,7 +5,7 @@ public sealed partial class Kcp
     /// <summary>
     /// Queues one message, cut into MSS-sized fragments numbered down to 0. A message of length 0 is
     /// one empty segment. Returns 0, -1 for a bad range, -2 when the message needs more fragments than
-    /// a segment can number or the receive window can reassemble.
+    /// <see cref="MaxFragments"/> (a peer could never reassemble it, and the connection would stall).
     /// </summary>
     public int Send(byte[] rBuffer, int nOffset, int nLength)
     {
@@ -13,11 +13,29 @@ public sealed partial class Kcp
         return Send(rBuffer.AsSpan(nOffset, nLength));
     }
 
+    /// <summary>
+    /// The most fragments one message may have: below the protocol's customary receive window of
+    /// <see cref="WND_RCV_PEER"/> segments (what a peer on the published defaults reassembles), below our
+    /// own receive window, and no more than the largest window the peer has advertised so far.
+    /// </summary>
+    public int MaxFragments
+    {
+        get
+        {
+            int nLimit = (int)Math.Min(WND_RCV_PEER, mRcvWnd) - 1;
+            if (mRmtWndMax > 0 && mRmtWndMax < nLimit) nLimit = (int)mRmtWndMax;
+            return nLimit;
+        }
+    }
+
+    /// <summary>The largest message <see cref="Send(ReadOnlySpan{byte})"/> takes at the current MSS and windows.</summary>
+    public int MaxMessageSize => MaxFragments * mMss;
+
     public int Send(ReadOnlySpan<byte> rData)
     {
         int nLength = rData.Length;
         int nCount = nLength <= mMss ? 1 : (nLength + mMss - 1) / mMss;
-        if (nCount > MAX_FRAGMENTS || nCount >= mRcvWnd) return -2;
+        if (nCount > MaxFragments) return -2;
 
         int nPos = 0;
         for (int i = 0; i < nCount; i++)
@@ -126,7 +144,8 @@ public sealed partial class Kcp
 
         for (int i = 0; i < mSndBuf.Count; i++)
         {
-            KcpSegment rSeg = mSndBuf[i];
+            KcpSegment? rSeg = mSndBuf[i];
+            if (rSeg == null) continue;
             bool bSend = false;
             if (rSeg.Xmit == 0)
             {
@@ -156,6 +175,7 @@ public sealed partial class Kcp
                     rSeg.FastAck = 0;
                     rSeg.ResendTs = nCurrent + (uint)rSeg.Rto;
                     nChange++;
+                    mFastXmit++;
                 }
             }
 

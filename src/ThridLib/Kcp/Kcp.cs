@@ -44,6 +44,8 @@ public sealed partial class Kcp
     public const int FASTACK_LIMIT = 5;
     /// <summary>The fragment field is one byte: a message has at most this many segments.</summary>
     public const int MAX_FRAGMENTS = 255;
+    /// <summary>The protocol's customary receive window: a message must have fewer fragments to reach any peer.</summary>
+    public const int WND_RCV_PEER = 128;
 
     private readonly KcpOutput mOutput;
     private readonly KcpSegmentPool mPool;
@@ -66,6 +68,8 @@ public sealed partial class Kcp
     private uint mSndWnd = WND_SND;
     private uint mRcvWnd = WND_RCV;
     private uint mRmtWnd = WND_RCV;
+    // The largest window the peer has advertised (0 until it has sent a segment).
+    private uint mRmtWndMax;
     private uint mCwnd;
     private uint mIncr;
     private int mProbe;
@@ -74,6 +78,7 @@ public sealed partial class Kcp
     private uint mInterval = INTERVAL;
     private uint mTsFlush = INTERVAL;
     private uint mXmit;
+    private uint mFastXmit;
     private bool mUpdated;
     private uint mTsProbe;
     private uint mProbeWait;
@@ -117,11 +122,13 @@ public sealed partial class Kcp
     public uint DeadLink { get => mDeadLink; set => mDeadLink = value; }
     /// <summary>Segments retransmitted after their timeout, since creation.</summary>
     public uint RetransmitCount => mXmit;
+    /// <summary>Segments retransmitted early because later ones were acknowledged, since creation.</summary>
+    public uint FastRetransmitCount => mFastXmit;
     /// <summary>Spare segments in the engine's pool (for diagnostics and tests).</summary>
     public int PooledSegments => mPool.FreeCount;
 
     /// <summary>Segments not yet acknowledged: waiting in the send queue or in flight.</summary>
-    public int WaitSnd => mSndBuf.Count + mSndQueue.Count;
+    public int WaitSnd => mSndBuf.Live + mSndQueue.Count;
 
     /// <summary>Sets the largest datagram size. Returns 0, or -1 for a value too small to carry a header.</summary>
     public int SetMtu(int nMtu)

@@ -269,4 +269,61 @@ public class KcpConversationTests
         while (rPair.B.Recv(rRecv) >= 0) { }
         Assert.True(rPair.B.PooledSegments < 10_000);
     }
+
+    [Fact]
+    public void MessageOfMoreFragmentsThanAPeerReassembles_IsRefused_AndLaterMessagesFlow()
+    {
+        var rPair = KcpTestPair.Perfect();
+        ThridLib.Kcp.Kcp a = rPair.A;
+        // Below the customary window of 128 segments whatever our own windows are.
+        Assert.Equal(127, a.MaxFragments);
+        Assert.Equal(-2, a.Send(new byte[128 * a.Mss], 0, 128 * a.Mss));
+        Assert.Equal(-2, a.Send(new byte[127 * a.Mss + 1], 0, 127 * a.Mss + 1));
+        Assert.Equal(0, a.Send(new byte[a.MaxMessageSize], 0, a.MaxMessageSize));
+
+        var rRecv = new byte[65536];
+        int n = -1;
+        for (int i = 0; i < 2000 && n < 0; i++) { rPair.Step(5); n = rPair.B.Recv(rRecv); }
+        Assert.Equal(a.MaxMessageSize, n);
+
+        // A peer that advertises a smaller window lowers the limit.
+        var rWins = new byte[ThridLib.Kcp.Kcp.OVERHEAD];
+        BinaryPrimitives.WriteUInt32LittleEndian(rWins, 2001);
+        rWins[4] = ThridLib.Kcp.Kcp.CMD_WINS;
+        BinaryPrimitives.WriteUInt16LittleEndian(rWins.AsSpan(6), 40);
+        BinaryPrimitives.WriteUInt32LittleEndian(rWins.AsSpan(16), 128);
+        var rFresh = new ThridLib.Kcp.Kcp(2001, (b, c) => { });
+        Assert.Equal(0, rFresh.Input(rWins, 0, rWins.Length));
+        Assert.Equal(40, rFresh.MaxFragments);
+    }
+
+    [Theory]
+    [InlineData(100, 20000)]
+    [InlineData(1400, 3000)]
+    public void UnderDuplicationAndReordering_FastResendsStayNearTheSegmentsNeeded(int nSize, int nCount)
+    {
+        // No loss at all: 5 % duplicates and 0-50 ms random delay. Every early resend is spurious, and an
+        // ack of a segment sent later than another must not count against it.
+        var rPair = new KcpTestPair(new LossyLink(31, 0, 0.05, 0, 50), new LossyLink(32, 0, 0.05, 0, 50));
+        var rSend = new byte[nSize];
+        var rRecv = new byte[65536];
+        int nSent = 0, nReceived = 0;
+        for (long nSteps = 0; nReceived < nCount; nSteps++)
+        {
+            while (nSent < nCount && rPair.A.WaitSnd < 512)
+            {
+                Fill(rSend, nSent, nSize);
+                Assert.Equal(0, rPair.A.Send(rSend, 0, nSize));
+                nSent++;
+            }
+            rPair.Step(5);
+            int n;
+            while ((n = rPair.B.Recv(rRecv)) >= 0) CheckMessage(rRecv, n, nReceived++, nSize);
+            Assert.True(nSteps < 1_000_000, "conversation stalled");
+        }
+        long nSegments = (long)nCount * ((nSize + rPair.A.Mss - 1) / rPair.A.Mss);
+        long nResent = rPair.A.RetransmitCount + rPair.A.FastRetransmitCount;
+        // Counting every skip (by sequence number alone) resent about twice the segments needed here.
+        Assert.True(nResent < nSegments, $"{nResent} segments resent for {nSegments} needed");
+    }
 }

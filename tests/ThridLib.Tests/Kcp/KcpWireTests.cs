@@ -52,7 +52,7 @@ public class KcpWireTests
     [InlineData(489, 2)]
     [InlineData(1000, 3)]
     [InlineData(60000, 123)]
-    [InlineData(65535, 135)]
+    [InlineData(61976, 127)]
     public void Messages_AreCutIntoMssFragmentsNumberedDownToZero(int nSize, int nFragments)
     {
         var (a, aOut) = Engine(7);
@@ -91,14 +91,16 @@ public class KcpWireTests
     }
 
     [Fact]
-    public void Send_RefusesMoreFragmentsThanTheFieldCanNumber_AndBadRanges()
+    public void Send_RefusesMoreFragmentsThanAPeerCanReassemble_AndBadRanges()
     {
         var (a, _) = Engine(7);
-        Assert.Equal(0, a.Send(new byte[255 * 488], 0, 255 * 488));
+        // Fewer fragments than the customary receive window of 128: any peer can reassemble the message.
+        Assert.Equal(0, a.Send(new byte[127 * 488], 0, 127 * 488));
+        Assert.Equal(-2, a.Send(new byte[127 * 488 + 1], 0, 127 * 488 + 1));
         Assert.Equal(-2, a.Send(new byte[255 * 488 + 1], 0, 255 * 488 + 1));
         Assert.Equal(-1, a.Send(new byte[10], 5, 6));
         Assert.Equal(-1, a.Send(new byte[10], -1, 2));
-        Assert.Equal(255, a.WaitSnd);
+        Assert.Equal(127, a.WaitSnd);
     }
 
     [Fact]

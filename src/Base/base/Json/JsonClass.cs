@@ -22,7 +22,7 @@ public class JsonClass : JsonNode, IEnumerable<CKeyValuePair<string, JsonNode?>>
     private Dictionary<string, JsonNode?> Map => dict.mCollection;
 
     /// <summary>The first member's key, or the empty string; writing is ignored.</summary>
-    public override string Key
+    public override string? Key
     {
         get
         {

@@ -18,7 +18,8 @@ public class JsonData : JsonNode
     public JsonData(double rValue) { AsDouble = rValue; }
     public JsonData(bool rValue) { AsBool = rValue; }
 
-    public override List<string> Keys => new List<string> { Key };
+    /// <summary>One element, the node's <see cref="JsonNode.Key"/>: null while no key was set.</summary>
+    public override List<string> Keys => new List<string> { Key! };
 
     public override bool ContainsKey(string rKey) => rKey == Key;
 

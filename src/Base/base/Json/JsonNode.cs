@@ -10,7 +10,7 @@ namespace Base.ZephyrJson;
 public class JsonNode
 {
     private string? mValue;
-    private string mKey = string.Empty;
+    private string? mKey;
     private JsonNode? mNode;
 
     public JsonNode() { }
@@ -21,8 +21,8 @@ public class JsonNode
     /// <summary>The scalar text. Objects and arrays keep a value of their own that the model never sets.</summary>
     public virtual string? Value { get => mValue; set => mValue = value; }
 
-    /// <summary>A name attached to the node; an object answers with its first member's key.</summary>
-    public virtual string Key { get => mKey; set => mKey = value; }
+    /// <summary>A name attached to the node, none until set; an object answers with its first member's key.</summary>
+    public virtual string? Key { get => mKey; set => mKey = value; }
 
     /// <summary>Number of children.</summary>
     public virtual int Count => 0;
@@ -128,11 +128,19 @@ public class JsonNode
 
     /// <summary>
     /// Text that is a 32-bit integer gives that integer (a plain integer, not the enumeration type);
-    /// otherwise the member of that name, case ignored. An unknown name raises an error.
+    /// otherwise the member of that name, case ignored. An unknown name raises <see cref="ArgumentException"/>,
+    /// and so does a number that is no 32-bit integer (the platform's parse would overflow on it).
     /// </summary>
     public static object CastEnum(Type type, string? value)
     {
         if (int.TryParse(value, INTEGER, CultureInfo.InvariantCulture, out int n)) return n;
-        return Enum.Parse(type, value ?? string.Empty, true);
+        try
+        {
+            return Enum.Parse(type, value ?? string.Empty, true);
+        }
+        catch (OverflowException e)
+        {
+            throw new ArgumentException("\"" + value + "\" is neither a 32-bit integer nor a member of " + type.FullName, nameof(value), e);
+        }
     }
 }

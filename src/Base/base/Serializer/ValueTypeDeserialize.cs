@@ -79,7 +79,7 @@ public static class ValueTypeDeserialize
     public static string Deserialize(BinaryReader rReader, string? value)
     {
         if (rReader.ReadByte() == 0) return string.Empty;
-        int length = rReader.Read7BitEncodedInt();
+        int length = ReadLength(rReader);
         if (length <= 0)
         {
             if (length == 0) return string.Empty;
@@ -107,6 +107,20 @@ public static class ValueTypeDeserialize
         finally
         {
             ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    // The platform reader reports a length of more than five 7-bit groups as a format error; here it is
+    // damaged data like every other bad length.
+    private static int ReadLength(BinaryReader rReader)
+    {
+        try
+        {
+            return rReader.Read7BitEncodedInt();
+        }
+        catch (FormatException e)
+        {
+            throw new InvalidDataException("binary stream: string length is not a valid 7-bit encoded 32-bit number", e);
         }
     }
 

@@ -64,6 +64,22 @@ public static partial class UtilTool
         if (EngineObject.IsAlive(rObj)) EngineObject.DestroyImmediate(rObj);
     }
 
+    /// <summary>
+    /// Sets the layer named <paramref name="rLayerName"/> (the engine's layer names, <see cref="LayerMask.NameToLayer"/>),
+    /// with <paramref name="bIsIncludeChildren"/> also on every descendant. An unknown name is logged as an error
+    /// and changes nothing.
+    /// </summary>
+    public static void SetLayer(SceneObject rObj, string rLayerName, bool bIsIncludeChildren)
+    {
+        int layer = LayerMask.NameToLayer(rLayerName);
+        if (layer < 0)
+        {
+            Debuger.LogError("SetLayer: there is no layer named \"" + rLayerName + "\"");
+            return;
+        }
+        SetLayer(rObj, layer, bIsIncludeChildren);
+    }
+
     /// <summary>Sets the layer, with <paramref name="bIsIncludeChildren"/> also on every descendant, depth first.</summary>
     public static void SetLayer(SceneObject rObj, int nLayer, bool bIsIncludeChildren)
     {

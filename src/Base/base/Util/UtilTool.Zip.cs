@@ -29,14 +29,29 @@ public static partial class UtilTool
     /// <summary>
     /// Extracts every file entry of <paramref name="zipInputStream"/> below <paramref name="saveDirectoryPath"/>.
     /// Never raises: failures are logged and reported as false. Entries whose name would land outside the
-    /// target folder (parent steps, absolute names) are passed over.
+    /// target folder (parent steps, absolute names) are passed over. An archive that unpacks beyond
+    /// <see cref="ZipLimits"/> (measured against the size of <paramref name="zipedFilePath"/> when that file
+    /// exists) is refused and every file it wrote is removed again.
     /// </summary>
     public static bool DecompressFile(ZipInputStream zipInputStream, string? zipedFilePath, string saveDirectoryPath)
     {
+        long archiveBytes = -1;
+        try
+        {
+            if (!string.IsNullOrEmpty(zipedFilePath) && File.Exists(zipedFilePath)) archiveBytes = new FileInfo(zipedFilePath).Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }
+        return DecompressFile(zipInputStream, saveDirectoryPath, archiveBytes);
+    }
+
+    private static bool DecompressFile(ZipInputStream zipInputStream, string saveDirectoryPath, long archiveBytes)
+    {
+        var written = new List<string>();
         try
         {
             string root = Path.GetFullPath(saveDirectoryPath);
             string rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+            var budget = new ExtractBudget(archiveBytes, ZipLimits.MaxExtractedBytes);
             var buffer = new byte[UNZIP_BUFFER_SIZE];
             ZipEntry? entry;
             while ((entry = zipInputStream.GetNextEntry()) != null)
@@ -59,7 +74,13 @@ public static partial class UtilTool
                     continue;
                 }
                 Directory.CreateDirectory(Path.GetDirectoryName(targetPath)!);
-                if (!CopyEntry(zipInputStream, targetPath, buffer)) return false;
+                budget.Declare(entry.CompressedSize);
+                written.Add(targetPath);
+                if (!CopyEntry(zipInputStream, targetPath, buffer, ref budget))
+                {
+                    if (budget.Refusal != null) RemoveWritten(written);
+                    return false;
+                }
             }
             return true;
         }
@@ -70,14 +91,59 @@ public static partial class UtilTool
         }
     }
 
-    private static bool CopyEntry(ZipInputStream zipInputStream, string targetPath, byte[] buffer)
+    /// <summary>
+    /// What one extraction has unpacked so far, against the limits. The ratio is taken against the archive's
+    /// size; when that is not known, against the compressed sizes its entries declare.
+    /// </summary>
+    private struct ExtractBudget
+    {
+        private readonly bool mSizeKnown;
+        private long mArchiveBytes;
+        private readonly long mMaxBytes;
+        private long mUnpacked;
+        public string? Refusal;
+
+        public ExtractBudget(long archiveBytes, long maxBytes)
+        {
+            mSizeKnown = archiveBytes >= 0;
+            mArchiveBytes = archiveBytes;
+            mMaxBytes = maxBytes;
+            mUnpacked = 0;
+            Refusal = null;
+        }
+
+        /// <summary>An entry's declared compressed size (negative when the entry does not declare one).</summary>
+        public void Declare(long compressedSize)
+        {
+            if (!mSizeKnown && compressedSize > 0) mArchiveBytes = Math.Max(0, mArchiveBytes) + compressedSize;
+        }
+
+        /// <summary>Counts <paramref name="count"/> more bytes; false (with <see cref="Refusal"/> set) when they are too many.</summary>
+        public bool Take(int count)
+        {
+            mUnpacked += count;
+            Refusal = ZipLimits.Exceeded(mUnpacked, mArchiveBytes, mMaxBytes);
+            return Refusal == null;
+        }
+    }
+
+    private static bool CopyEntry(ZipInputStream zipInputStream, string targetPath, byte[] buffer, ref ExtractBudget budget)
     {
         var output = File.Create(targetPath);
         try
         {
             int read;
             while ((read = zipInputStream.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                // Counted before it is written: the byte that breaks the limit never reaches the disk.
+                if (!budget.Take(read))
+                {
+                    output.Dispose();
+                    Debuger.LogError((object)("DecompressFile refused the archive: it " + budget.Refusal));
+                    return false;
+                }
                 output.Write(buffer, 0, read);
+            }
             output.Dispose();
             return true;
         }
@@ -89,6 +155,11 @@ public static partial class UtilTool
             TryDelete(targetPath);
             return false;
         }
+    }
+
+    private static void RemoveWritten(List<string> written)
+    {
+        foreach (string path in written) TryDelete(path);
     }
 
     private static void TryDelete(string path)
@@ -137,7 +208,7 @@ public static partial class UtilTool
             CheckArchiveSignature(file);
             using var zip = new ZipInputStream(file, StringCodec.FromCodePage(UTF8_CODE_PAGE));
             if (!string.IsNullOrEmpty(password)) zip.Password = password;
-            return DecompressFile(zip, zipedFilePath, saveDirectoryPath);
+            return DecompressFile(zip, saveDirectoryPath, file.Length);
         }
         catch (Exception e)
         {
@@ -261,18 +332,36 @@ public static partial class UtilTool
         return memory.ToArray();
     }
 
-    /// <summary>The content of the archive's first entry, whatever its name; null when it has none.</summary>
+    /// <summary>
+    /// The content of the archive's first entry, whatever its name; null when it has none. A damaged
+    /// archive, and one that unpacks beyond <see cref="ZipLimits"/>, raises <see cref="ZipException"/>
+    /// (the archive library's own error inside it).
+    /// </summary>
     public static byte[]? BytesDeCompass(byte[] bytes, string? pwd)
     {
-        using var zip = new ZipInputStream(new MemoryStream(bytes, false), sZipCodec);
-        if (!string.IsNullOrEmpty(pwd)) zip.Password = pwd;
-        if (zip.GetNextEntry() == null) return null;
-        using var result = new MemoryStream();
-        var buffer = new byte[ZIP_BUFFER_SIZE];
-        int read;
-        while ((read = zip.Read(buffer, 0, buffer.Length)) > 0)
-            result.Write(buffer, 0, read);
-        return result.ToArray();
+        ArgumentNullException.ThrowIfNull(bytes);
+        try
+        {
+            using var zip = new ZipInputStream(new MemoryStream(bytes, false), sZipCodec);
+            if (!string.IsNullOrEmpty(pwd)) zip.Password = pwd;
+            if (zip.GetNextEntry() == null) return null;
+            using var result = new MemoryStream();
+            var buffer = new byte[ZIP_BUFFER_SIZE];
+            long max = ZipLimits.MaxUnpackedBytes;
+            int read;
+            while ((read = zip.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                string? refusal = ZipLimits.Exceeded(result.Length + read, bytes.Length, max);
+                if (refusal != null) throw new ZipException("packed archive refused: it " + refusal);
+                result.Write(buffer, 0, read);
+            }
+            return result.ToArray();
+        }
+        catch (Exception e) when (e is not ZipException and not OutOfMemoryException)
+        {
+            // The library lets index, range and stream errors out of a damaged archive; they all mean the same.
+            throw new ZipException("packed archive is damaged: " + e.Message, e);
+        }
     }
 
     /// <summary>Packed text: Base64 of <see cref="BytesCompass"/> of the text's UTF-8 bytes.</summary>

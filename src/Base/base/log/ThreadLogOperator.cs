@@ -349,10 +349,7 @@ public sealed class ThreadLogOperator : BaseLogOperator, IBatchFileSource
         }
         try
         {
-            using var memory = new MemoryStream();
-            using (var gzip = new GZipStream(memory, CompressionLevel.Optimal, leaveOpen: true))
-                gzip.Write(raw, 0, raw.Length);
-            info.content = memory.ToArray();
+            info.content = mCompress(raw);
             info.size = info.content.Length;
         }
         catch (Exception e)
@@ -361,6 +358,17 @@ public sealed class ThreadLogOperator : BaseLogOperator, IBatchFileSource
             info.content = new byte[1];
             info.size = 1;
         }
+    }
+
+    /// <summary>The read-back's compression step; a test puts a failing one in to reach the failure path.</summary>
+    internal Func<byte[], byte[]> mCompress = Gzip;
+
+    private static byte[] Gzip(byte[] raw)
+    {
+        using var memory = new MemoryStream();
+        using (var gzip = new GZipStream(memory, CompressionLevel.Optimal, leaveOpen: true))
+            gzip.Write(raw, 0, raw.Length);
+        return memory.ToArray();
     }
 
     /// <summary>On the main thread: hands every finished read to its callback, in order.</summary>

@@ -36,6 +36,9 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     public Color SelectedColor = new(0.96f, 0.96f, 0.96f, 1f);
     public Color DisabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
+    /// <summary>Seconds (unscaled) a tint change takes to fade to the new state's colour; 0 switches at once.</summary>
+    public float FadeDuration = 0.1f;
+
     private bool mPointerInside;
     private bool mPointerDown;
     private bool mSelected;
@@ -77,20 +80,21 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     public override void OnEnable()
     {
         if (!sAll.Contains(this)) sAll.Add(this);
-        ApplyState();
+        ApplyState(instant: true);
     }
 
     public override void OnDisable()
     {
         sAll.Remove(this);
         mPointerDown = mPointerInside = false;
-        ApplyState();
+        ApplyState(instant: true);
     }
 
-    protected void ApplyState()
+    /// <summary>Tints the target graphic for the current state, fading over <see cref="FadeDuration"/> unless <paramref name="instant"/>.</summary>
+    protected void ApplyState(bool instant = false)
     {
         if (TransitionMode != Transition.ColorTint || TargetGraphic == null) return;
-        TargetGraphic.Tint = CurrentSelectionState switch
+        Color target = CurrentSelectionState switch
         {
             SelectionState.Highlighted => HighlightedColor,
             SelectionState.Pressed => PressedColor,
@@ -98,6 +102,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
             SelectionState.Disabled => DisabledColor,
             _ => NormalColor,
         };
+        TintFader.FadeTo(TargetGraphic, target, instant || !IsActiveAndEnabled ? 0f : FadeDuration);
     }
 
     public virtual void OnPointerDown(PointerEventData eventData)
