@@ -32,8 +32,15 @@ public sealed class EndToEndModuleTests : IDisposable
     {
         PackModule(ModuleBytes, 1);
         using var engine = HeadlessEngine.Start();
+        // The boot's loading screen, whose version line the module fills.
+        var screen = new SceneObject("Loading", typeof(Kiln.UI.RectTransform));
+        LoadingView loadingView = screen.AddComponent<LoadingView>();
+        loadingView.versionText = new SceneObject("Version", typeof(Kiln.UI.RectTransform)).AddComponent<Kiln.UI.Text>();
+        screen.AddComponent<GameLoading>().LoadingView = loadingView;
+        ABPlatform.Instance.GameSetting.TryAdd("GAME_VERSION", "1.0.0");
         object logic = StartClient(engine, protocol);
         object session = Read(logic, "Session")!;
+        Assert.Equal(ABPlatform.Instance.GameVersion + ":" + ABPlatform.Instance.ResVersion, loadingView.versionText.text);
         engine.RunUntil(() => Read(session, "State")!.ToString() == "CONNECTED", 1200);
         engine.Step(10);
 

@@ -46,7 +46,7 @@ public sealed class GameMainLogic
         HotfixGameMainLogic.hotfixUpdate = OnUpdate;
         HotfixGameMainLogic.lateUpdate = OnLateUpdate;
 
-        GameLoading.Instance?.RefreshVersion();
+        ShowVersion();
         GameLoading.Instance?.SetLoadingProgress(1f, GameLoading.LoadingState.Unpack);
         Lobby = OpenLobby();
         if (LobbyScreen != null) LobbyScreen.ButtonClicked = OnButton;
@@ -56,6 +56,13 @@ public sealed class GameMainLogic
         Login.Changed += OnLoginChanged;
         Diagnostics.TryRegister();
         Login.Start();
+    }
+
+    /// <summary>The game and resource versions on the loading screen; a build without its version still plays.</summary>
+    private static void ShowVersion()
+    {
+        try { GameLoading.Instance?.RefreshVersion(); }
+        catch (KeyNotFoundException e) { Debuger.LogWarning("Hotfix: no version line: " + e.Message); }
     }
 
     private void OnLoginChanged()
