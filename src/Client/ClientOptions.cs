@@ -1,4 +1,5 @@
 using System.Globalization;
+using Frame;
 using Kiln;
 using StandIn;
 
@@ -14,7 +15,7 @@ public sealed class ClientOptions
         ("--headless", "run without a window or graphics device (same loop, same frame rate)"),
         ("--frames N", "stop after N frames"),
         ("--screenshot FILE", "save a PNG of the window after the last frame (needs --frames, not --headless)"),
-        ("--platform NAME", "platform to present as: Android (default), WindowsEditor, WindowsPlayer, IPhonePlayer, LinuxPlayer, OSXEditor, ..."),
+        ("--platform NAME", "platform to present as: " + string.Join(", ", PlatformNames()) + " (Android is the default)"),
         ("--persistent DIR", "persistent data folder (default: the user's data folder)"),
         ("--width N", "window width in pixels (default 1280)"),
         ("--height N", "window height in pixels (default 720)"),
@@ -39,6 +40,14 @@ public sealed class ClientOptions
 
     /// <summary>How the desktop stand-in of the Android side answers (the `--android-*` options).</summary>
     public AndroidStandInOptions Android { get; } = new();
+
+    /// <summary>The platforms the client can present as: those with a folder of their own on the update server.</summary>
+    public static IEnumerable<RuntimePlatform> Platforms() => Enum.GetValues<RuntimePlatform>().Where(HasUpdateFolder);
+
+    private static IEnumerable<string> PlatformNames() => Platforms().Select(p => p.ToString());
+
+    private static bool HasUpdateFolder(RuntimePlatform rPlatform) =>
+        ABPlatform.RuntimePlatform_To_Plaform(rPlatform) != ABPlatform.Platform.Unkown;
 
     public static string Usage()
     {
@@ -82,7 +91,12 @@ public sealed class ClientOptions
                     if (!Take(args, ref i, arg, out string? name, out error)) return null;
                     if (!Application.TryParsePlatform(name, out RuntimePlatform platform))
                     {
-                        error = "unknown platform \"" + name + "\"; one of: " + string.Join(", ", Enum.GetNames<RuntimePlatform>());
+                        error = "unknown platform \"" + name + "\"; one of: " + string.Join(", ", PlatformNames());
+                        return null;
+                    }
+                    if (!HasUpdateFolder(platform))
+                    {
+                        error = "platform " + platform + " has no folder on the update server, so it cannot update; one of: " + string.Join(", ", PlatformNames());
                         return null;
                     }
                     o.Platform = platform;

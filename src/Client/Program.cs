@@ -50,7 +50,7 @@ public static class Program
         };
         try
         {
-            return EngineHost.Run(host, () =>
+            int code = EngineHost.Run(host, () =>
             {
                 // Scene 0 is the boot scene shipped as data (its components live in Frame, loaded here so that
                 // the scene's type names resolve); the built-in stand-in covers a build without the file.
@@ -63,6 +63,10 @@ public static class Program
                 SceneManager.LoadScene(0);
                 if (options.DebugPanel) DebugPanel.Show();
             });
+            // The log files' last batch (the quit lines among it) is written before the process ends; the
+            // writer's threads are background threads that would otherwise die with whatever they hold.
+            Base.LogDebug.Instance.Destroy();
+            return code;
         }
         catch (DisplayUnavailableException e)
         {

@@ -11,7 +11,7 @@ public static class Program
     {
         if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
         {
-            stdout.WriteLine(HELP + BundleCommand.USAGE + "\n" + PackCommand.USAGE + "\n" + AotCommand.USAGE);
+            stdout.WriteLine(HELP + BundleCommand.USAGE + "\n" + PackCommand.Usage() + "\n" + AotCommand.USAGE);
             return args.Length == 0 ? 2 : 0;
         }
         string[] rest = args[1..];

@@ -27,9 +27,13 @@ public static class ClientRun
     }
 
     /// <summary>Starts the client with its output redirected; the caller waits for it and disposes it.</summary>
-    public static Process StartProcess(params string[] args)
+    public static Process StartProcess(params string[] args) => StartProcessIn(null, args);
+
+    /// <summary>Starts the client in <paramref name="workingDirectory"/> (null: this process's) with its output redirected.</summary>
+    public static Process StartProcessIn(string? workingDirectory, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (workingDirectory != null) start.WorkingDirectory = workingDirectory;
         start.ArgumentList.Add(ClientDll());
         foreach (string arg in args) start.ArgumentList.Add(arg);
         return Process.Start(start)!;
@@ -83,9 +87,16 @@ public static class ClientRun
     /// Runs the client until a line containing <paramref name="marker"/> has been written (then lets it run
     /// <paramref name="grace"/> longer and stops it), or until it exits or <paramref name="limit"/> passes.
     /// </summary>
-    public static Result RunUntil(string marker, TimeSpan limit, TimeSpan grace, params string[] args)
+    public static Result RunUntil(string marker, TimeSpan limit, TimeSpan grace, params string[] args) =>
+        RunUntilIn(null, marker, limit, grace, null, args);
+
+    /// <summary>
+    /// <see cref="RunUntil"/> in <paramref name="workingDirectory"/>; once the marker was seen,
+    /// <paramref name="onMarker"/> (when given) acts on the process, whose exit then ends the run.
+    /// </summary>
+    public static Result RunUntilIn(string? workingDirectory, string marker, TimeSpan limit, TimeSpan grace, Action<Process>? onMarker, params string[] args)
     {
-        using Process process = StartProcess(args);
+        using Process process = StartProcessIn(workingDirectory, args);
         var output = new System.Text.StringBuilder();
         var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         process.OutputDataReceived += (_, e) =>
@@ -98,6 +109,7 @@ public static class ClientRun
         process.BeginOutputReadLine();
         Task exited = process.WaitForExitAsync();
         Task.WaitAny(new[] { seen.Task, exited }, limit);
+        if (seen.Task.IsCompleted && onMarker != null && !process.HasExited) onMarker(process);
         if (seen.Task.IsCompleted) exited.Wait(grace);
         bool stopped = !process.HasExited;
         if (stopped) process.Kill(entireProcessTree: true);

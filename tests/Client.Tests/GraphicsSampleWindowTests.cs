@@ -65,14 +65,6 @@ public class GraphicsSampleWindowTests : IClassFixture<GraphicsSampleWindowTests
         public void Dispose() => Points?.Dispose();
     }
 
-    private sealed class ChildOnlyFactAttribute : FactAttribute
-    {
-        public ChildOnlyFactAttribute()
-        {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ChildFolderVariable))) Skip = "runs inside the window child process of the sample tests";
-        }
-    }
-
     /// <summary>The shipped picture sets packed by the bundle builder into a bundle in <paramref name="folder"/>, opened.</summary>
     internal static AssetBundle PictureBundle(string folder)
     {
@@ -81,7 +73,7 @@ public class GraphicsSampleWindowTests : IClassFixture<GraphicsSampleWindowTests
         return AssetBundle.LoadFromFile(bundle) ?? throw new InvalidOperationException("the picture bundle did not open");
     }
 
-    [ChildOnlyFact]
+    [WindowChildFact(ChildFolderVariable)]
     public void WindowChild()
     {
         string folder = Environment.GetEnvironmentVariable(ChildFolderVariable)!;

@@ -7,45 +7,20 @@ namespace Client.Tests;
 /// <summary>The demo game server on loopback, with client sessions over both transports.</summary>
 public sealed class NetGameServerTests
 {
-    private GameServer mServer = null!;
-    private GameLoop mLoop = null!;
-    private KService mKcp = null!;
-    private readonly TService mTcp = new();
-    private readonly List<int> mErrors = new();
+    private GameServerHarness mHarness = null!;
 
-    /// <summary>The server on its own thread; the test thread plays the client's main thread while the scope lasts.</summary>
-    private IDisposable Start()
-    {
-        SynchronizationContext? rPrevious = SynchronizationContext.Current;
-        mServer = new GameServer(new GameServerOptions { KcpPort = 0, TcpPort = 0 }).Start();
-        mLoop = new GameLoop();
-        mLoop.Install();
-        mKcp = new KService();
-        return new Scope(() =>
-        {
-            mKcp.Dispose();
-            mTcp.Dispose();
-            mServer.Dispose();
-            SynchronizationContext.SetSynchronizationContext(rPrevious);
-        });
-    }
+    private GameServer mServer => mHarness.Server;
+    private GameLoop mLoop => mHarness.Loop;
+    private List<int> mErrors => mHarness.Errors;
 
-    private sealed class Scope(Action rEnd) : IDisposable
-    {
-        public void Dispose() => rEnd();
-    }
+    private IDisposable Start() => mHarness = new GameServerHarness(new GameServerOptions());
 
-    private void Tick() => mKcp.Update();
+    private void Tick() => mHarness.Tick();
 
-    private void RunUntil(Func<bool> rCondition, string sWhat) =>
-        Assert.True(mLoop.RunUntil(rCondition, Tick, TimeSpan.FromSeconds(10)), "timed out waiting for " + sWhat);
+    private void RunUntil(Func<bool> rCondition, string sWhat) => mHarness.RunUntil(rCondition, sWhat);
 
-    private NetworkSession Open(bool bKcp, List<(ushort, string)> rGot)
-    {
-        AChannel c = bKcp ? mKcp.ConnectChannel(mServer.KcpEndPoint!) : mTcp.ConnectChannel(mServer.TcpEndPoint!);
-        c.ErrorCallback += (ch, e) => { mErrors.Add(e); ch.Dispose(); };
-        return new NetworkSession(null, c, (op, ms) => rGot.Add((op, Convert.ToHexString(ms.ToArray()))));
-    }
+    private NetworkSession Open(bool bKcp, List<(ushort, string)> rGot) =>
+        mHarness.Open(bKcp, (op, ms) => rGot.Add((op, Convert.ToHexString(ms.ToArray()))));
 
     private static byte[] Room(int n) { var b = new byte[4]; BinaryPrimitives.WriteInt32LittleEndian(b, n); return b; }
 

@@ -129,13 +129,66 @@ public sealed class PackToolTests : IDisposable
         Assert.Contains("does not exist", missingKey.Err);
 
         var made = Tool("pack", "--out", Root, "--module", module, "--key", key, "--create-key", "--public-key-out", pub,
-            "--add", "assets/text.ab=" + assets, "--storage", "assets/text.ab=offset:16", "--res-version", "5");
+            "--add", "assets/text.ab=" + assets, "--storage", "assets/text.ab=offset:16", "--res-version", "5", "--platform", "android");
         Assert.True(made.Code == 0, made.Err);
         Assert.Contains("2 bundles", made.Out);
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
         Assert.Equal(ManifestSignature.PublicKeyOf(File.ReadAllText(key)), File.ReadAllText(pub));
-        ABVersion manifest = ABVersion.FromFileText(File.ReadAllText(Path.Combine(Root, "1.0.0", "1001", "android", "output", "res_1", "ABVersionConver_1.Bin")));
+        ABVersion manifest = ABVersion.FromFileText(File.ReadAllText(Path.Combine(Root, "patch", "official", "android", "output", "res_1", "ABVersionConver_1.Bin")));
         Assert.Equal((2, 16, 5), (manifest.GetEntry("assets/text.ab")!.L, manifest.GetEntry("assets/text.ab")!.P, manifest.ResVersion));
+    }
+
+    [Fact]
+    public void PublishedFilesNeverChange_AChangedBundleGetsANewVersionFolder_AndTheResourceVersionCountsUp()
+    {
+        ABVersionEntry Entry(PackResult r, string name) => r.Manifest.GetEntry(name)!;
+        List<PackBundle> first = UpdateTestPack.Bundles(1, nOthers: 2);
+        var settings = new PackSettings { OutputRoot = Root };
+        PackResult one = new PackTool().Pack(settings, first);
+        Assert.Equal(1, one.Manifest.ResVersion);
+        Assert.All(first, b => Assert.Equal(1, Entry(one, b.Name).V));
+
+        PackResult same = new PackTool().Pack(settings, UpdateTestPack.Bundles(1, nOthers: 2));
+        Assert.Equal((1, one.Digest), (same.Manifest.ResVersion, same.Digest));
+
+        // Only the module changes: it moves to folder 2, the others stay where the cache already has them.
+        string oldModule = Path.Combine(one.PackFolder, "1", Entry(one, PackTool.ModuleBundleName).E!);
+        byte[] oldBytes = File.ReadAllBytes(oldModule);
+        List<PackBundle> changed = UpdateTestPack.Bundles(1, nOthers: 2);
+        changed[0] = PackTool.ModuleBundle(UpdateTestPack.Bytes(99, 3000), null);
+        PackResult two = new PackTool().Pack(settings, changed);
+        Assert.Equal(2, two.Manifest.ResVersion);
+        Assert.Equal(2, Entry(two, PackTool.ModuleBundleName).V);
+        Assert.Equal(new[] { 1, 1 }, changed.Skip(1).Select(b => Entry(two, b.Name).V));
+        Assert.Equal(oldBytes, File.ReadAllBytes(oldModule));
+        Assert.NotEqual(oldBytes, File.ReadAllBytes(Path.Combine(two.PackFolder, "2", Entry(two, PackTool.ModuleBundleName).E!)));
+
+        // A bundle changed back gets yet another folder: folder 1 may be cached under the old manifest's address.
+        PackResult three = new PackTool().Pack(settings, UpdateTestPack.Bundles(1, nOthers: 2));
+        Assert.Equal((3, 3), (three.Manifest.ResVersion, Entry(three, PackTool.ModuleBundleName).V));
+
+        // A fixed version that would put other bytes under a published address is refused.
+        var fixedVersion = new PackSettings { OutputRoot = Root, BundleVersion = 1 };
+        Assert.Throws<InvalidOperationException>(() => new PackTool().Pack(fixedVersion, changed));
+        Assert.Equal(oldBytes, File.ReadAllBytes(oldModule));
+    }
+
+    [Fact]
+    public void HelpShowsEveryDefault_AndTheDefaultsAreTheClientBuildSettings()
+    {
+        var help = Tool("pack", "--help");
+        foreach (string shown in new[] { "(" + PackDefaults.Patch + ")", "(" + PackDefaults.Channel + ")", "(" + PackDefaults.GameVersion + ";",
+                     PackDefaults.KeyPath, string.Join(",", PackDefaults.Platforms), PackDefaults.LobbyBundleName, "--module", "--unsigned" })
+            Assert.Contains(shown, help.Out);
+        Assert.Contains(PackDefaults.FindModule()!, help.Out);
+
+        string resources = RepoFile("assets", "Resources");
+        var setting = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(resources, "game_setting.json"))).RootElement;
+        var config = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(resources, "game_config.json"))).RootElement;
+        Assert.Equal(PackDefaults.Patch, setting.GetProperty("GAME_PATCH").GetString());
+        Assert.Equal(PackDefaults.GameVersion, setting.GetProperty("GAME_VERSION").GetString());
+        Assert.Equal(PackDefaults.Channel, config.GetProperty("CHANNEL_ID").GetString());
+        Assert.Equal(new[] { "android", "windows", "ios", "osx", "webgl" }.Order(), PackDefaults.Platforms.Order());
     }
 
     [Theory]
@@ -147,6 +200,8 @@ public sealed class PackToolTests : IDisposable
     [InlineData(2, "--out", "o", "--module", "m", "--channel", "../up")]
     [InlineData(2, "--out", "o", "--module", "m", "--index", "x")]
     [InlineData(1, "--out", "o", "--module", "/no/such/module.dll")]
+    [InlineData(2, "--out", "o", "--unsigned", "--key", "k.pem")]
+    [InlineData(2, "--out", "o", "--platform", "android,../x")]
     public void PackVerbRejectsBadArguments(int nCode, params string[] args)
     {
         var run = Tool(new[] { "pack" }.Concat(args).Select(a => a == "o" ? Root : a).ToArray());

@@ -70,17 +70,8 @@ public class RenderSceneTests : IClassFixture<RenderSceneTests.WindowRun>
 
     private const string ChildFolderVariable = "KILN_RENDER_TEST_FOLDER";
 
-    /// <summary>Runs only inside the child process started by <see cref="WindowRun"/>.</summary>
-    private sealed class ChildOnlyFactAttribute : FactAttribute
-    {
-        public ChildOnlyFactAttribute()
-        {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ChildFolderVariable))) Skip = "runs inside the window child process of the scene tests";
-        }
-    }
-
     /// <summary>The window run itself: frame 3 is captured plain, then the depth feature is added and frame 6 is captured tinted.</summary>
-    [ChildOnlyFact]
+    [WindowChildFact(ChildFolderVariable)]
     public void WindowChild()
     {
         string folder = Environment.GetEnvironmentVariable(ChildFolderVariable)!;

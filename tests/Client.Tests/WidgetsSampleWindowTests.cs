@@ -31,16 +31,7 @@ public class WidgetsSampleWindowTests : IClassFixture<WidgetsSampleWindowTests.W
         }
     }
 
-    /// <summary>Runs only inside the child process started by <see cref="WindowRun"/>.</summary>
-    private sealed class ChildOnlyFactAttribute : FactAttribute
-    {
-        public ChildOnlyFactAttribute()
-        {
-            if (!WindowChildProcess.IsChild(ChildFolderVariable)) Skip = "runs inside the window child process of the widgets window tests";
-        }
-    }
-
-    [ChildOnlyFact]
+    [WindowChildFact(ChildFolderVariable)]
     public void WindowChild()
     {
         string folder = Environment.GetEnvironmentVariable(ChildFolderVariable)!;

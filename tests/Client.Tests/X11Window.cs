@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Client.Tests;
 
-/// <summary>Just enough of the X11 client library to find a window by title and ask it to close, as a window manager's close button does.</summary>
+/// <summary>Just enough of the X11 client library to find a window by title, ask it to close as a window manager's close button does, and click into it.</summary>
 public static partial class X11Window
 {
     private const int ClientMessage = 33;
@@ -27,6 +27,34 @@ public static partial class X11Window
             BitConverter.TryWriteBytes(ev.AsSpan(56), (long)delete);
             if (XSendEvent(display, window, 0, 0, ev) == 0) return false;
             XFlush(display);
+            return true;
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
+    /// <summary>
+    /// Presses and releases the left button at <paramref name="x"/>, <paramref name="y"/> (pixels from the top
+    /// left) of the window titled <paramref name="title"/> as one instant click, and waits until the server has
+    /// handled both: the window finds them together at its next look at its events. False when there is no such window.
+    /// </summary>
+    public static bool InstantClick(string title, int x, int y)
+    {
+        IntPtr display = XOpenDisplay(null);
+        if (display == IntPtr.Zero) throw new InvalidOperationException("cannot open the display " + Environment.GetEnvironmentVariable("DISPLAY"));
+        try
+        {
+            IntPtr root = XDefaultRootWindow(display);
+            IntPtr window = FindByTitle(display, root, title, depth: 0);
+            if (window == IntPtr.Zero) return false;
+            if (XTranslateCoordinates(display, window, root, x, y, out int rootX, out int rootY, out _) == 0) return false;
+            XTestFakeMotionEvent(display, -1, rootX, rootY, 0);
+            XSync(display, 0);
+            XTestFakeButtonEvent(display, 1, 1, 0);
+            XTestFakeButtonEvent(display, 1, 0, 0);
+            XSync(display, 0);
             return true;
         }
         finally
@@ -86,4 +114,16 @@ public static partial class X11Window
 
     [LibraryImport("libX11.so.6")]
     private static partial int XFlush(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSync(IntPtr display, int discard);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XTranslateCoordinates(IntPtr display, IntPtr source, IntPtr destination, int x, int y, out int destX, out int destY, out IntPtr child);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
 }

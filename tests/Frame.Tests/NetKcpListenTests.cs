@@ -152,4 +152,118 @@ public class NetKcpListenTests
         Assert.All(rServer.Accepted.Skip(3), c => Assert.Equal(rAttacker.EndPoint, c.RemoteAddress));
         Assert.True(rServer.Service.ChannelCount <= rServer.Accepted.Count);
     }
+
+    [Fact]
+    public void ClientThatClosesWithAFin_LeavesNothingBehindOnTheListeningSide()
+    {
+        using var rLoop = new NetTestLoop();
+        using var rServer = new EchoServer();
+        using var rClientService = new KService();
+        rLoop.EachStep = () => { rServer.Service.Update(); rClientService.Update(); };
+
+        var rGot = new List<ushort>();
+        var rSession = new NetworkSession(null, rClientService.ConnectChannel(rServer.Service.LocalEndPoint!), (op, ms) => rGot.Add(op));
+        rSession.Send(7, new byte[100]);
+        rLoop.RunUntil(() => rGot.Count == 1, 5, "echo");
+        var rAccepted = (KChannel)rServer.Accepted[0];
+        Assert.True(rAccepted.HoldsBuffers);
+
+        rSession.Dispose();
+        rLoop.RunUntil(() => rServer.Service.ChannelCount == 0, 5, "the server to drop the channel");
+        Assert.True(rAccepted.IsDisposed);
+        Assert.False(rAccepted.HoldsBuffers);
+        Assert.Equal(0, rServer.Service.AcceptedCount);
+        Assert.Equal(0, rServer.Service.RequesterCount);
+    }
+
+    /// <summary>A listening service on a virtual clock that accepts everything and records each channel's errors.</summary>
+    private sealed class CountingServer : IDisposable
+    {
+        public readonly KService Service;
+        public readonly List<KChannel> Accepted = new();
+        public readonly Dictionary<uint, int> Errors = new();
+        public long Now = 1_700_000_000_000;
+
+        public CountingServer(NetLimits rLimits)
+        {
+            Service = new KService(new IPEndPoint(IPAddress.Loopback, 0)) { Limits = rLimits };
+            Service.ClockSource = () => Now;
+            _ = AcceptLoop();
+        }
+
+        private async Task AcceptLoop()
+        {
+            while (true)
+            {
+                var c = (KChannel)await Service.AcceptChannel();
+                Accepted.Add(c);
+                c.ErrorCallback += (ch, e) => { Errors[ch.Id] = e; ch.Dispose(); };
+            }
+        }
+
+        public KChannel Of(uint nRequester) => Accepted.Last(c => c.RemoteConn == nRequester);
+
+        public void Dispose() => Service.Dispose();
+    }
+
+    [Fact]
+    public void HalfOpenChannels_HoldNoBuffers_AreCappedOldestFirst_AndEstablishedOnesAreNeverPushedOut()
+    {
+        using var rLoop = new NetTestLoop();
+        using var rServer = new CountingServer(new NetLimits { MaxHalfOpenPerAddress = 3, MaxChannelsPerAddress = 4 });
+        using var rPeer = new NetRawPeer { Target = rServer.Service.LocalEndPoint };
+        rLoop.EachStep = rServer.Service.Update;
+        var rFrame = Convert.FromHexString("DF50" + "00000000" + "0000" + "0100");
+
+        void Syn(uint r) => rPeer.SendHex("01000000" + U32(r));
+        void Open(uint r)
+        {
+            KChannel c = rServer.Of(r);
+            rPeer.SendTo(rPeer.Target!, NetRawPeer.Segment(c.Conn, 0, 0, rFrame));
+            rLoop.RunUntil(() => c.HoldsBuffers, 5, "the first segment");
+        }
+        int nSyns = 0;
+        void SynAll(params uint[] rIds)
+        {
+            foreach (uint r in rIds) Syn(r);
+            nSyns += rIds.Length;
+            rLoop.RunUntil(() => rServer.Accepted.Count + (int)rServer.Service.RefusedSyns == nSyns, 5, "the SYNs");
+        }
+
+        SynAll(1, 2, 3, 4, 5);
+        Assert.Equal(new uint[] { 3, 4, 5 }, rServer.Accepted.Where(c => c.IsHalfOpen).Select(c => c.RemoteConn));
+        Assert.All(rServer.Accepted, c => Assert.False(c.HoldsBuffers));
+        // Each SYN got its ACK; each pushed-out channel one FIN, not four.
+        List<byte[]> rAnswers = rPeer.Drain();
+        Assert.Equal(5, rAnswers.Count(d => d[0] == 2));
+        Assert.Equal(2, rAnswers.Count(d => d[0] == 3));
+
+        Open(5);
+        SynAll(6);       // 4 channels from this address now: 5 established, 3, 4, 6 half-open
+        SynAll(7);       // the channel cap is reached: the oldest half-open one (3) makes room
+        Assert.True(rServer.Of(3).IsDisposed);
+        Open(4);
+        Open(6);
+        Open(7);
+        Assert.Equal(0, rServer.Service.HalfOpenCount);
+        rPeer.Drain();
+
+        // Four established channels from this address: the next SYN is refused and nothing is pushed out.
+        SynAll(8);
+        Assert.Equal(1, rServer.Service.RefusedSyns);
+        Assert.DoesNotContain(rPeer.Drain(), d => d[0] == 2);
+        Assert.Equal(4, rServer.Accepted.Count(c => !c.IsDisposed));
+        Assert.Empty(rServer.Errors);
+
+        // Room again once one closes; a client that then stays silent is ended by the silence rule.
+        rServer.Of(7).Dispose();
+        SynAll(8);
+        KChannel rSilent = rServer.Of(8);
+        Assert.True(rSilent.IsHalfOpen);
+        rServer.Now += KChannel.RECV_TIMEOUT + 1;
+        rLoop.Step();
+        Assert.True(rSilent.IsDisposed);
+        Assert.Equal(NetworkErrorCode.ERR_KcpRecvTimeout, rServer.Errors[rSilent.Id]);
+        Assert.Equal(0, rServer.Service.HalfOpenCount);
+    }
 }

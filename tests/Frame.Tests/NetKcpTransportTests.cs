@@ -296,4 +296,137 @@ public class NetKcpTransportTests
         Assert.Empty(s.Errors);
         Assert.True(c.IsConnected);
     }
+
+    [Fact]
+    public void UnansweredHandshake_Reports10101AfterTheSilenceTime_AndTheAckRestartsTheClock()
+    {
+        using (var s = new Setup(bVirtualClock: true))
+        {
+            s.Connect();
+            s.Now += KChannel.RECV_TIMEOUT - 100;
+            s.Loop.Step();
+            Assert.Empty(s.Errors); // still trying: the SYN goes out again
+            s.Now += KChannel.CONNECT_INTERVAL;
+            s.Loop.Step();
+            Assert.Equal(new[] { NetworkErrorCode.ERR_KcpRecvTimeout }, s.Errors);
+        }
+
+        using (var s = new Setup(bVirtualClock: true))
+        {
+            KChannel c = s.Connect();
+            s.Now += 15_000;
+            s.Accept(5000);
+            // 34 s after the first SYN, 19 s after the ACK: the established connection counts from the ACK.
+            s.Now += 19_000;
+            s.Loop.Step();
+            Assert.Empty(s.Errors);
+            s.Now += 1_001;
+            s.Loop.Step();
+            Assert.Equal(new[] { NetworkErrorCode.ERR_KcpRecvTimeout }, s.Errors);
+            Assert.True(c.IsConnected);
+        }
+    }
+
+    [Fact]
+    public void MessageLongerThan65535Bytes_FromThePeer_Reports5()
+    {
+        using var s = new Setup();
+        KChannel c = s.Connect();
+        var rGot = new List<ushort>();
+        var rSession = new NetworkSession(null, c, (op, ms) => rGot.Add(op));
+        s.Accept(5000);
+        // 135 fragments of 488 bytes, made by hand: no engine on the published windows would send them.
+        const int FRAGMENTS = 135;
+        var rData = new byte[488];
+        for (int i = 0; i < FRAGMENTS; i++)
+            s.Peer.SendTo(s.Peer.Target!, NetRawPeer.Segment(c.Conn, (byte)(FRAGMENTS - 1 - i), (uint)i, rData));
+        s.Loop.RunUntil(() => s.Errors.Count > 0, 5, "error 5");
+        Assert.Equal(new[] { NetworkErrorCode.ERR_PacketParserError }, s.Errors);
+        Assert.Empty(rGot);
+    }
+
+    [Fact]
+    public void PeerThatNeverAcknowledges_EndsInTheDeadLinkError_WhileItsMessagesKeepArriving()
+    {
+        using var s = new Setup(bVirtualClock: true);
+        KChannel c = s.Connect();
+        int nGot = 0;
+        var rSession = new NetworkSession(null, c, (op, ms) => nGot++);
+        s.Accept(5000);
+        rSession.Send(1, new byte[] { 1 });
+        byte[] rMsg = Convert.FromHexString("00000000" + "0000" + "0900");
+        uint nPeerNow = 0;
+        // The peer sends a message every 15 s (so silence never ends the connection) and never reads what
+        // comes back: the client's one segment is resent with a growing time-out until the engine gives up.
+        for (int i = 0; i < 400 && !c.IsDisposed; i++)
+        {
+            s.Now += 15_000;
+            s.Loop.Step();
+            int nBefore = nGot;
+            s.Peer.Engine!.Send(rMsg, 0, rMsg.Length);
+            s.Peer.Engine.Update(nPeerNow += 15_000);
+            s.Loop.RunUntil(() => nGot > nBefore || c.IsDisposed, 5, "the peer's message");
+        }
+        Assert.True(c.IsDisposed);
+        Assert.Equal(new[] { NetworkErrorCode.ERR_KcpDeadLink }, s.Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SendQueueBeyondItsBound_ClosesTheChannelWithTheSendQueueError(bool bEstablished)
+    {
+        using var s = new Setup();
+        s.Service.Limits = new NetLimits { MaxSendBytes = 16 * 1024 };
+        KChannel c = s.Connect();
+        var rSession = new NetworkSession(null, c, null);
+        if (bEstablished) s.Accept(5000);
+        // The peer reads nothing and acknowledges nothing.
+        int nSent = 0;
+        while (!c.IsDisposed && nSent < 100)
+        {
+            rSession.Send(1, new byte[1000]);
+            nSent++;
+        }
+        Assert.True(c.IsDisposed);
+        Assert.InRange(nSent, 10, 20);
+        Assert.Equal(new[] { NetworkErrorCode.ERR_SendQueueFull }, s.Errors);
+        Assert.False(c.HoldsBuffers);
+    }
+
+    [Fact]
+    public void ReceiverThatFallsBehind_LeavesMessagesInTheEngine_WhoseWindowHoldsThePeerBack()
+    {
+        using var s = new Setup();
+        KChannel c = s.Connect();
+        s.Accept(5000);
+        // More than the buffer and the engine's receive window (512 segments) hold together.
+        const int MESSAGES = 600;
+        for (int i = 0; i < MESSAGES; i++)
+        {
+            byte[] m = new byte[8 + 1000];
+            BinaryPrimitives.WriteInt32LittleEndian(m, 1000);
+            BinaryPrimitives.WriteUInt16LittleEndian(m.AsSpan(6), (ushort)i);
+            s.Peer.Engine!.Send(m, 0, m.Length);
+        }
+        // Nobody receives: the channel's buffer stops at its bound, the rest waits in the engines.
+        s.Loop.RunUntil(() =>
+        {
+            s.Peer.Pump();
+            return c.BufferedBytes >= AChannel.RECV_HIGH_WATER;
+        }, 5, "the buffer to fill");
+        for (int i = 0; i < 20; i++) { s.Peer.Pump(); s.Loop.RunFor(5); }
+        Assert.InRange(c.BufferedBytes, AChannel.RECV_HIGH_WATER, AChannel.RECV_HIGH_WATER + 1010);
+        Assert.True(s.Peer.Engine!.WaitSnd > 0);
+
+        var rGot = new List<int>();
+        var rSession = new NetworkSession(null, c, (op, ms) => rGot.Add(op));
+        s.Loop.RunUntil(() =>
+        {
+            s.Peer.Pump();
+            return rGot.Count == MESSAGES;
+        }, 10, "every message");
+        Assert.Equal(Enumerable.Range(0, MESSAGES), rGot);
+        Assert.Empty(s.Errors);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using ThridLib.Kcp;
@@ -63,6 +64,20 @@ public sealed class NetRawPeer : IDisposable
         }
         mNow += 10;
         Engine!.Update(mNow);
+    }
+
+    /// <summary>One hand-made KCP data segment (no engine): conversation, fragment number, sequence number and data.</summary>
+    public static byte[] Segment(uint nConv, byte nFrg, uint nSn, ReadOnlySpan<byte> rData)
+    {
+        var d = new byte[Kcp.OVERHEAD + rData.Length];
+        BinaryPrimitives.WriteUInt32LittleEndian(d, nConv);
+        d[4] = Kcp.CMD_PUSH;
+        d[5] = nFrg;
+        BinaryPrimitives.WriteUInt16LittleEndian(d.AsSpan(6), 512);
+        BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(12), nSn);
+        BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(20), (uint)rData.Length);
+        rData.CopyTo(d.AsSpan(Kcp.OVERHEAD));
+        return d;
     }
 
     public void Dispose() => Socket.Dispose();

@@ -91,6 +91,40 @@ public class NetSessionTests
         rClient.Dispose();
     }
 
+    [Theory]
+    [InlineData(NetworkProtocol.KCP)]
+    [InlineData(NetworkProtocol.TCP)]
+    public void DeadServer_EndsTheSessionInTheErrorState_WithinTheSilenceTime(NetworkProtocol rProtocol)
+    {
+        using var rEngine = Kiln.HeadlessEngine.Start();
+        // A port with nobody behind it, for either transport.
+        int nPort;
+        using (var rProbe = new TcpListener(IPAddress.Loopback, 0)) { rProbe.Start(); nPort = ((IPEndPoint)rProbe.LocalEndpoint).Port; }
+        var rClient = new NetworkClient();
+        rClient.Initialize(rProtocol);
+        long nNow = 1_700_000_000_000;
+        if (rClient.Service is KService rKcp) rKcp.ClockSource = () => nNow;
+        var rStates = new List<(NetWorkState State, int Error)>();
+        NetworkSession rSession = rClient.Create(new IPEndPoint(IPAddress.Loopback, nPort), null, (st, e) => rStates.Add((st, e)))!;
+
+        // The KCP handshake keeps trying until the silence time has passed on its clock; TCP is refused at once.
+        for (int i = 0; i < 25 && rStates.Count < 2; i++)
+        {
+            nNow += 1000;
+            rEngine.Step();
+            rClient.Update();
+        }
+        rEngine.RunNet(() => rStates.Count == 2, rClient.Update);
+        Assert.Equal(NetWorkState.CONNECTING, rStates[0].State);
+        Assert.Equal(2, rStates.Count);
+        Assert.Equal(NetWorkState.ERROR, rStates[1].State);
+        if (rProtocol == NetworkProtocol.KCP) Assert.Equal(NetworkErrorCode.ERR_KcpRecvTimeout, rStates[1].Error);
+        else Assert.Equal((int)SocketError.ConnectionRefused, rStates[1].Error);
+        Assert.True(rSession.IsDisposed);
+        Assert.Equal(0, rClient.SessionCount);
+        rClient.Dispose();
+    }
+
     [Fact]
     public void DisposingTheClient_DisposesEverySession_AndReportsClosedOnce()
     {

@@ -69,6 +69,49 @@ public class InputTouchTests : IDisposable
     }
 
     [Fact]
+    public void ChangesWithinOneFrameAreTakenInOrder_OneChangeOfEachControlPerFrame()
+    {
+        using var engine = HeadlessEngine.Start();
+        var seen = new List<string>();
+        void Step()
+        {
+            engine.Step();
+            var frame = new List<string>();
+            if (Input.GetMouseButtonDown(0)) frame.Add("down");
+            if (Input.GetMouseButtonUp(0)) frame.Add("up");
+            if (Input.TouchCount == 1) frame.Add(Input.GetTouch(0).Phase + "@" + Input.GetTouch(0).Position.X);
+            if (Input.GetKeyDown(KeyCode.A)) frame.Add("A down");
+            if (Input.GetKeyUp(KeyCode.A)) frame.Add("A up");
+            if (Input.GetKeyDown(KeyCode.B)) frame.Add("B down");
+            seen.Add(string.Join(" ", frame));
+        }
+
+        // Two clicks, a key tap and another key press, all before one frame; the mouse is at 30 after them.
+        InputSimulation.MousePosition = new Vector2(10, 0);
+        InputSimulation.SetMouseButton(0, true);
+        InputSimulation.SetKey(KeyCode.A, true);
+        InputSimulation.SetKey(KeyCode.A, false);
+        InputSimulation.SetMouseButton(0, false);
+        InputSimulation.MousePosition = new Vector2(20, 0);
+        InputSimulation.SetMouseButton(0, true);
+        InputSimulation.SetMouseButton(0, false);
+        InputSimulation.SetKey(KeyCode.B, true);
+        InputSimulation.MousePosition = new Vector2(30, 0);
+        for (int i = 0; i < 5; i++) Step();
+
+        Assert.Equal(new[]
+        {
+            "down Began@10 A down",
+            "up Ended@10 A up",
+            "down Began@20",
+            "up Ended@20 B down",
+            "",
+        }, seen);
+        Assert.Equal(new Vector3(30, 0, 0), Input.MousePosition);
+        Assert.True(Input.GetKey(KeyCode.B));
+    }
+
+    [Fact]
     public void RealTouchesReplaceTheMouseTouch()
     {
         using var engine = HeadlessEngine.Start();

@@ -118,6 +118,26 @@ public class UIEventTests : IDisposable
     }
 
     [Fact]
+    public void APressAndReleaseWithinOneFrameIsOneDownOneUpAndOneClick()
+    {
+        using var engine = HeadlessEngine.Start(screenWidth: 800, screenHeight: 600);
+        EventSystem();
+        Canvas canvas = Canvas();
+        Target(canvas.Transform, "A", new Vector2(-200, 0), new Vector2(100, 100));
+        engine.Step();
+
+        // Pressed and released over A, then moved away, all before one frame: the click is where it was made.
+        InputSimulation.MousePosition = new Vector2(200, 300);
+        InputSimulation.SetMouseButton(0, true);
+        InputSimulation.SetMouseButton(0, false);
+        InputSimulation.MousePosition = new Vector2(400, 50);
+        engine.Step();
+        engine.Step();
+        engine.Step();
+        Assert.Equal(new[] { "A:Enter", "A:Down", "A:InitDrag", "A:Up", "A:Click", "A:Exit" }, UIEventRecorder.Log);
+    }
+
+    [Fact]
     public void DraggingDeliversPotentialBeginDragDropAndEnd()
     {
         using var engine = HeadlessEngine.Start(screenWidth: 800, screenHeight: 600);

@@ -19,15 +19,6 @@ public class WindowSessionTests
     private static readonly Color32 SharedColour = new(150, 40, 210, 255);
     private static readonly Color Background = new(0, 0, 0, 1);
 
-    /// <summary>Runs only inside the child process started by the test below.</summary>
-    private sealed class ChildOnlyFactAttribute : FactAttribute
-    {
-        public ChildOnlyFactAttribute()
-        {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ChildFolderVariable))) Skip = "runs inside the window child process of the session test";
-        }
-    }
-
     /// <summary>
     /// The windows open in a child test process (the test below, selected by filter), so that a failure of
     /// the window library to reach a loaded virtual display (it crashes the process rather than report it)
@@ -95,7 +86,7 @@ public class WindowSessionTests
         return (white, black);
     }
 
-    [ChildOnlyFact]
+    [WindowChildFact(ChildFolderVariable)]
     public void TwoSessionsChild()
     {
         string folder = Environment.GetEnvironmentVariable(ChildFolderVariable)!;

@@ -5,6 +5,13 @@ namespace Frame;
 /// <summary>One connection of a transport service. Used on the main thread only.</summary>
 public abstract class AChannel : IDisposable
 {
+    /// <summary>
+    /// Bytes a receive buffer may hold while nobody waits in <see cref="Recv"/>: two of the largest frames.
+    /// Beyond that a channel stops taking data in until the receiver catches up, so a peer that sends faster
+    /// than the receiver takes frames is held back by the transport's own flow control instead of by memory.
+    /// </summary>
+    public const int RECV_HIGH_WATER = 2 * (Packet.MinSize + ushort.MaxValue);
+
     public uint Id { get; protected set; }
     public bool IsDisposed { get; private set; }
     public ChannelType ChannelType { get; }
@@ -43,6 +50,16 @@ public abstract class AChannel : IDisposable
     {
         if (IsDisposed) return;
         mErrorCallback?.Invoke(this, nError);
+    }
+
+    /// <summary>
+    /// Reports a failure that the channel must not survive (a bound exceeded, a dead link): the error
+    /// subscribers hear it first, and the channel is closed even when none of them disposes it.
+    /// </summary>
+    protected void Fail(int nError)
+    {
+        OnError(nError);
+        if (!IsDisposed) Dispose();
     }
 
     public abstract void Send(byte[] rBuffer, int nIndex, int nLength);

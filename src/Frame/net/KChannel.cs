@@ -9,27 +9,36 @@ namespace Frame;
 /// <summary>
 /// One KCP connection on the service's shared UDP socket: the SYN/ACK/FIN handshake, the KCP engine
 /// (conversation number = the peer's id), a receive buffer with its parser, and the sends queued
-/// before the handshake completes. Main thread only.
+/// before the handshake completes. The engine and the buffers exist only once the connection carries
+/// traffic: on the connecting side from the ACK, on the accepting side from the peer's first segment, so
+/// a SYN alone costs the service a few hundred bytes. Main thread only.
 /// </summary>
 public sealed class KChannel : AChannel
 {
-    /// <summary>Silence, in ms, after which an established connection reports 10101.</summary>
+    /// <summary>Silence, in ms, after which a connection reports 10101; a handshake that gets no answer ends after the same time.</summary>
     public const uint RECV_TIMEOUT = 20000;
     /// <summary>SYN repeat interval while connecting.</summary>
     public const uint CONNECT_INTERVAL = 200;
 
     private Socket? mSocket;
     private Kcp? mKcp;
-    private readonly CircularBuffer mRecvBuffer = new();
+    private CircularBuffer? mRecvBuffer;
+    private PacketParser? mParser;
     private readonly Queue<WaitSendBuffer> mSendBuffer = new();
-    private readonly PacketParser mParser;
+    private long mWaitingBytes;
     private bool mIsConnected;
     private readonly IPEndPoint mRemoteEndPoint;
     private readonly SocketAddress mRemoteSocketAddress;
     private readonly PacketCompletionSource mRecvTcs = new();
     private uint mLastRecvTime;
-    private readonly byte[] mCacheBytes = new byte[ushort.MaxValue];
+    // Handshake datagrams are at most 12 bytes; messages go through the service's shared scratch.
+    private readonly byte[] mHandshake = new byte[12];
     private readonly KcpOutput mOutput;
+
+    // The service's bookkeeping of accepted channels (source address and the half-open lists).
+    internal IPAddress? SourceAddress;
+    internal LinkedListNode<KChannel>? HalfOpenNode;
+    internal LinkedListNode<KChannel>? SourceHalfOpenNode;
 
     public uint Conn { get; }
     public uint RemoteConn { get; private set; }
@@ -43,13 +52,13 @@ public sealed class KChannel : AChannel
         mSocket = rSocket;
         mRemoteEndPoint = rRemoteEndPoint;
         mRemoteSocketAddress = rRemoteEndPoint.Serialize();
-        mParser = new PacketParser(mRecvBuffer);
         mOutput = Output;
+        // The handshake's own clock: no answer within the silence time ends it.
         mLastRecvTime = rService.mTimeNow;
         Connect(rService.mTimeNow);
     }
 
-    /// <summary>Accepting side: established at once; the service sends the ACK.</summary>
+    /// <summary>Accepting side: established at once; the service sends the ACK. Half-open until the peer's first segment.</summary>
     public KChannel(uint nConn, uint nRemoteConn, Socket rSocket, IPEndPoint rRemoteEndPoint, KService rService)
         : base(rService, ChannelType.Accept, rRemoteEndPoint)
     {
@@ -59,16 +68,23 @@ public sealed class KChannel : AChannel
         mSocket = rSocket;
         mRemoteEndPoint = rRemoteEndPoint;
         mRemoteSocketAddress = rRemoteEndPoint.Serialize();
-        mParser = new PacketParser(mRecvBuffer);
         mOutput = Output;
         mLastRecvTime = rService.mTimeNow;
         mIsConnected = true;
-        CreateKcp();
     }
 
     public bool IsConnected => mIsConnected;
 
-    /// <summary>The engine, once the connection is established (for diagnostics and tests).</summary>
+    /// <summary>An accepted channel whose peer has not sent a segment yet: it holds no engine and no buffers.</summary>
+    public bool IsHalfOpen => ChannelType == ChannelType.Accept && mKcp == null && !IsDisposed;
+
+    /// <summary>The engine and the receive buffers exist (for diagnostics and tests).</summary>
+    public bool HoldsBuffers => mKcp != null || mRecvBuffer != null;
+
+    /// <summary>Bytes received and not yet taken by <see cref="Recv"/>.</summary>
+    public long BufferedBytes => mRecvBuffer?.Length ?? 0;
+
+    /// <summary>The engine, once the connection carries traffic (for diagnostics and tests).</summary>
     public Kcp? Kcp => mKcp;
 
     public KService GetService() => (KService)mService;
@@ -84,29 +100,44 @@ public sealed class KChannel : AChannel
     /// </summary>
     public int MaxFrameLength => Math.Min(ushort.MaxValue, mKcp?.MaxMessageSize ?? (Kcp.WND_RCV_PEER - 1) * (KCP_MTU - Kcp.OVERHEAD));
 
-    private void CreateKcp()
+    private Kcp CreateKcp()
     {
-        mKcp = new Kcp(RemoteConn, mOutput);
-        mKcp.SetMtu(KCP_MTU);
-        mKcp.NoDelay(1, 10, 2, 1);
+        var rKcp = new Kcp(RemoteConn, mOutput);
+        rKcp.SetMtu(KCP_MTU);
+        rKcp.NoDelay(1, 10, 2, 1);
+        return rKcp;
+    }
+
+    /// <summary>The connection carries traffic: the engine, the receive buffer and its parser, then what was queued.</summary>
+    private void Open(Kcp rKcp)
+    {
+        mKcp = rKcp;
+        mRecvBuffer = new CircularBuffer();
+        mParser = new PacketParser(mRecvBuffer);
+        while (mSendBuffer.Count > 0)
+        {
+            WaitSendBuffer rBuffer = mSendBuffer.Dequeue();
+            KcpSend(rBuffer.Bytes, rBuffer.Index, rBuffer.Length);
+        }
+        mWaitingBytes = 0;
     }
 
     /// <summary>Sends the SYN (1, Conn) and looks again in 200 ms.</summary>
     public void Connect(uint nTimeNow)
     {
-        mCacheBytes.WriteTo(0, (uint)KcpProtocalType.SYN);
-        mCacheBytes.WriteTo(4, Conn);
-        SendDatagram(mCacheBytes, 8);
+        mHandshake.WriteTo(0, (uint)KcpProtocalType.SYN);
+        mHandshake.WriteTo(4, Conn);
+        SendDatagram(mHandshake, 8);
         GetService().AddToNextTimeUpdate(nTimeNow + CONNECT_INTERVAL, Id);
     }
 
     /// <summary>Answers a SYN with the ACK (2, requester's id, own id).</summary>
     public void HandleAccept()
     {
-        mCacheBytes.WriteTo(0, (uint)KcpProtocalType.ACK);
-        mCacheBytes.WriteTo(4, RemoteConn);
-        mCacheBytes.WriteTo(8, Conn);
-        SendDatagram(mCacheBytes, 12);
+        mHandshake.WriteTo(0, (uint)KcpProtocalType.ACK);
+        mHandshake.WriteTo(4, RemoteConn);
+        mHandshake.WriteTo(8, Conn);
+        SendDatagram(mHandshake, 12);
     }
 
     /// <summary>The ACK arrived: establish, then send what was queued, in order.</summary>
@@ -117,36 +148,40 @@ public sealed class KChannel : AChannel
         mIsConnected = true;
         // Silence is measured from the moment the connection exists, not from the first SYN.
         mLastRecvTime = GetService().mTimeNow;
-        CreateKcp();
-        while (mSendBuffer.Count > 0)
-        {
-            WaitSendBuffer rBuffer = mSendBuffer.Dequeue();
-            KcpSend(rBuffer.Bytes, rBuffer.Index, rBuffer.Length);
-        }
+        Open(CreateKcp());
         OnConnect();
     }
 
     private void DisConnect()
     {
-        mCacheBytes.WriteTo(0, (uint)KcpProtocalType.FIN);
-        mCacheBytes.WriteTo(4, Conn);
-        mCacheBytes.WriteTo(8, RemoteConn);
-        SendDatagram(mCacheBytes, 12);
+        mHandshake.WriteTo(0, (uint)KcpProtocalType.FIN);
+        mHandshake.WriteTo(4, Conn);
+        mHandshake.WriteTo(8, RemoteConn);
+        SendDatagram(mHandshake, 12);
     }
 
     public void Update(uint nTimeNow)
     {
+        if (nTimeNow - mLastRecvTime > RECV_TIMEOUT)
+        {
+            // Also a handshake never answered, and an accepted channel whose peer never spoke.
+            OnError(NetworkErrorCode.ERR_KcpRecvTimeout);
+            return;
+        }
         if (!mIsConnected)
         {
             Connect(nTimeNow);
             return;
         }
-        if (nTimeNow - mLastRecvTime > RECV_TIMEOUT)
+        // Half-open: nothing to flush; the service ends it when its silence runs out.
+        if (mKcp == null) return;
+        mKcp.Update(nTimeNow);
+        if (mKcp.State == -1)
         {
-            OnError(NetworkErrorCode.ERR_KcpRecvTimeout);
+            Debuger.LogWarning("kcp channel {0}: a segment went unacknowledged {1} times, the link is dead; closing", Id, mKcp.DeadLink);
+            Fail(NetworkErrorCode.ERR_KcpDeadLink);
             return;
         }
-        mKcp!.Update(nTimeNow);
         uint nNext = mKcp.Check(nTimeNow);
         GetService().AddToNextTimeUpdate(nNext, Id);
     }
@@ -155,45 +190,30 @@ public sealed class KChannel : AChannel
     /// One datagram for this channel. Each complete message goes into the receive buffer: on the
     /// connecting side (messages from the server, 8-byte header) preceded by its 16-bit length so the
     /// parser sees the 10-byte header; on the accepting side (client frames, which carry the 10-byte
-    /// header themselves) as it is.
+    /// header themselves) as it is. The first well-formed segment opens a half-open accepted channel.
     /// </summary>
     public void HandleRecv(ReadOnlySpan<byte> rDate, uint nTimeNow)
     {
-        if (IsDisposed || mKcp == null) return;
-        mKcp.Input(rDate);
-        GetService().AddToUpdate(Id);
-
-        Span<byte> rLength = stackalloc byte[2];
-        while (true)
+        if (IsDisposed) return;
+        if (mKcp == null)
         {
-            int n = mKcp.PeekSize();
-            if (n < 0) break;
-            if (n == 0)
-            {
-                OnError(NetworkErrorCode.ERR_PeerDisconnect);
-                return;
-            }
-            if (n > mCacheBytes.Length)
-            {
-                // Our peers never send this; the message cannot be framed with a 16-bit length.
-                OnError(NetworkErrorCode.ERR_PacketParserError);
-                return;
-            }
-            int nCount = mKcp.Recv(mCacheBytes);
-            if (nCount <= 0) break;
-            mLastRecvTime = nTimeNow;
-            if (ChannelType == ChannelType.Connect)
-            {
-                BinaryPrimitives.WriteUInt16LittleEndian(rLength, (ushort)nCount);
-                mRecvBuffer.Write(rLength);
-            }
-            mRecvBuffer.Write(mCacheBytes, 0, nCount);
+            if (ChannelType != ChannelType.Accept) return;
+            Kcp rKcp = CreateKcp();
+            if (rKcp.Input(rDate) < 0) return;
+            Open(rKcp);
+            GetService().OnOpened(this);
         }
+        else
+        {
+            mKcp.Input(rDate);
+        }
+        GetService().AddToUpdate(Id);
+        if (!TakeMessages(nTimeNow)) return;
 
         if (!mRecvTcs.IsWaiting) return;
         try
         {
-            if (!mParser.Parse()) return;
+            if (!mParser!.Parse()) return;
             mRecvTcs.SetResult(mParser.GetPacket());
         }
         catch (Exception e)
@@ -201,6 +221,43 @@ public sealed class KChannel : AChannel
             OnError(NetworkErrorCode.ERR_PacketParserError);
             mRecvTcs.SetException(e);
         }
+    }
+
+    /// <summary>
+    /// Moves the complete messages out of the engine into the receive buffer, until it holds
+    /// <see cref="AChannel.RECV_HIGH_WATER"/> bytes that nobody waits for: the rest stay in the engine, whose
+    /// window then closes and holds the peer back. False when a message ended the connection.
+    /// </summary>
+    private bool TakeMessages(uint nTimeNow)
+    {
+        byte[] rScratch = GetService().Scratch;
+        Span<byte> rLength = stackalloc byte[2];
+        while (mRecvBuffer!.Length < RECV_HIGH_WATER || mRecvTcs.IsWaiting)
+        {
+            int n = mKcp!.PeekSize();
+            if (n < 0) break;
+            if (n == 0)
+            {
+                OnError(NetworkErrorCode.ERR_PeerDisconnect);
+                return false;
+            }
+            if (n > rScratch.Length)
+            {
+                // Our peers never send this; the message cannot be framed with a 16-bit length.
+                OnError(NetworkErrorCode.ERR_PacketParserError);
+                return false;
+            }
+            int nCount = mKcp.Recv(rScratch);
+            if (nCount <= 0) break;
+            mLastRecvTime = nTimeNow;
+            if (ChannelType == ChannelType.Connect)
+            {
+                BinaryPrimitives.WriteUInt16LittleEndian(rLength, (ushort)nCount);
+                mRecvBuffer.Write(rLength);
+            }
+            mRecvBuffer.Write(rScratch, 0, nCount);
+        }
+        return true;
     }
 
     /// <summary>The peer sent its FIN: the session learns it as a close by the peer.</summary>
@@ -229,6 +286,15 @@ public sealed class KChannel : AChannel
         if (mKcp!.Send(rBuffers, nIndex, nLength) < 0)
             throw new ArgumentException($"message of {nLength} bytes cannot be sent over KCP");
         GetService().AddToUpdate(Id);
+        long nHeld = (long)mKcp.WaitSnd * mKcp.Mss;
+        if (nHeld > GetService().Limits.MaxSendBytes) SendQueueFull(nHeld);
+    }
+
+    private void SendQueueFull(long nHeld)
+    {
+        Debuger.LogWarning("kcp channel {0}: {1} bytes wait to be sent, more than the {2} allowed; the peer does not acknowledge, closing",
+            Id, nHeld, GetService().Limits.MaxSendBytes);
+        Fail(NetworkErrorCode.ERR_SendQueueFull);
     }
 
     public override void Send(byte[] rBuffer, int nIndex, int nLength)
@@ -239,28 +305,33 @@ public sealed class KChannel : AChannel
         int nMax = MaxFrameLength;
         if (nLength > nMax)
             throw new ArgumentException($"frame of {nLength} bytes needs more KCP fragments than the peer can reassemble (at most {nMax} bytes); not sent, the connection carries on");
-        if (mIsConnected)
+        if (mKcp != null)
         {
             KcpSend(rBuffer, nIndex, nLength);
             return;
         }
+        // The caller may reuse its array (the server's scratch does) before the connection opens.
+        Queue(rBuffer.AsSpan(nIndex, nLength).ToArray(), 0, nLength);
+    }
+
+    // Before the connection carries traffic: kept until then, within the same bound as the engine's queue.
+    private void Queue(byte[] rBuffer, int nIndex, int nLength)
+    {
+        mWaitingBytes += nLength;
         mSendBuffer.Enqueue(new WaitSendBuffer(rBuffer, nIndex, nLength));
+        if (mWaitingBytes > GetService().Limits.MaxSendBytes) SendQueueFull(mWaitingBytes);
     }
 
     public override void Send(List<byte[]> rBuffers)
     {
+        if (IsDisposed) throw new Exception("TChannel已经被Dispose, 不能发送消息");
         int nTotal = FrameLength(rBuffers, ushort.MaxValue);
-        byte[] rBytes;
-        if (mIsConnected)
-        {
-            // Copied by the engine at once: the scratch array serves every send.
-            rBytes = mCacheBytes;
-        }
-        else
-        {
-            // Kept until the handshake completes.
-            rBytes = new byte[nTotal];
-        }
+        int nMax = MaxFrameLength;
+        if (nTotal > nMax)
+            throw new ArgumentException($"frame of {nTotal} bytes needs more KCP fragments than the peer can reassemble (at most {nMax} bytes); not sent, the connection carries on");
+        // With an engine the parts are copied by it at once, so the shared scratch serves every send;
+        // otherwise they are kept until the connection opens.
+        byte[] rBytes = mKcp != null ? GetService().Scratch : new byte[nTotal];
         int nIndex = 0;
         for (int i = 0; i < rBuffers.Count; i++)
         {
@@ -268,18 +339,56 @@ public sealed class KChannel : AChannel
             Buffer.BlockCopy(rPart, 0, rBytes, nIndex, rPart.Length);
             nIndex += rPart.Length;
         }
-        Send(rBytes, 0, nTotal);
+        if (mKcp != null) KcpSend(rBytes, 0, nTotal);
+        else Queue(rBytes, 0, nTotal);
     }
 
-    public override ValueTask<Packet> Recv() => RecvFrom(mParser, mRecvTcs);
+    public override ValueTask<Packet> Recv()
+    {
+        if (mParser != null)
+        {
+            // Messages left in the engine while the buffer was full come in as the receiver catches up;
+            // the engine's window opens again with the next update.
+            if (!IsDisposed && mRecvBuffer!.Length < RECV_HIGH_WATER && mKcp!.PeekSize() >= 0)
+            {
+                GetService().AddToUpdate(Id);
+                TakeMessages(GetService().mTimeNow);
+            }
+            return RecvFrom(mParser, mRecvTcs);
+        }
+        if (IsDisposed) throw new Exception("TChannel已经被Dispose, 不能接收消息");
+        // No traffic yet: nothing can be parsed before the first message.
+        return mRecvTcs.Wait();
+    }
 
-    /// <summary>Marks the channel disposed, leaves the service's table, and sends the FIN 4 times.</summary>
+    /// <summary>When the channel was opened or last received a message (the service's clock).</summary>
+    internal uint LastRecvTime => mLastRecvTime;
+
+    /// <summary>A half-open channel whose peer stayed silent for the whole silence time: 10101, then closed.</summary>
+    internal void ExpireHandshake()
+    {
+        OnError(NetworkErrorCode.ERR_KcpRecvTimeout);
+        if (!IsDisposed) Dispose();
+    }
+
+    /// <summary>
+    /// Marks the channel disposed, leaves the service's table, sends the FIN 4 times and lets go of its
+    /// buffers. A half-open channel sends one FIN only: a SYN from a forged source must not buy that source
+    /// several times its own size in datagrams.
+    /// </summary>
     public override void Dispose()
     {
         if (IsDisposed) return;
+        int nFins = IsHalfOpen ? 1 : 4;
         base.Dispose();
-        for (int i = 0; i < 4; i++) DisConnect();
+        for (int i = 0; i < nFins; i++) DisConnect();
+        GetService().OnDisposed(this);
         mSocket = null;
         mRecvTcs.Abandon();
+        mKcp = null;
+        mRecvBuffer = null;
+        mParser = null;
+        mSendBuffer.Clear();
+        mWaitingBytes = 0;
     }
 }

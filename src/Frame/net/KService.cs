@@ -24,6 +24,21 @@ public sealed class KService : AService
     // Accepted channels by the requester's id, so that a repeated SYN gets the same channel's ACK again.
     private readonly Dictionary<uint, KChannel> mAcceptedByRequester = new();
 
+    // Accepted channels counted per source address, and the half-open ones oldest first (globally and per
+    // address), so that the caps hold and the oldest handshake makes room for the newest.
+    private sealed class Source
+    {
+        public int Channels;
+        public readonly LinkedList<KChannel> HalfOpen = new();
+    }
+    private readonly Dictionary<IPAddress, Source> mSources = new();
+    private readonly LinkedList<KChannel> mHalfOpen = new();
+    private int mAcceptedCount;
+    private long mRefusedSyns;
+
+    // Messages in and out pass through here on their way between the engine and a buffer; main thread only.
+    internal readonly byte[] Scratch = new byte[ushort.MaxValue];
+
     private readonly byte[] mRecvBuffer = new byte[65536];
     private readonly SocketAddress mRecvAddress;
 
@@ -52,13 +67,32 @@ public sealed class KService : AService
     /// <summary>Channels in the table, disposed ones included until the next <see cref="Update"/>.</summary>
     public int ChannelCount => mIdChannels.Count;
 
+    /// <summary>Accepted channels alive, half-open ones included.</summary>
+    public int AcceptedCount => mAcceptedCount;
+
+    /// <summary>Accepted channels whose peer has not sent a segment yet.</summary>
+    public int HalfOpenCount => mHalfOpen.Count;
+
+    /// <summary>Channels accepted since the service started (each SYN that was let in).</summary>
+    public long AcceptedTotal => mIdGenerater - 1000u;
+
+    /// <summary>SYNs turned away because a cap on channels was reached.</summary>
+    public long RefusedSyns => mRefusedSyns;
+
+    /// <summary>The caps of this service; replace or change them before traffic arrives.</summary>
+    public NetLimits Limits { get; set; } = new();
+
     /// <summary>The millisecond clock (milliseconds since the Unix epoch); replaceable for tests and tools.</summary>
     public Func<long> ClockSource { get; set; } = TimeAssist.ClientNow;
 
     private uint Clock() => (uint)ClockSource();
 
+    // Datagrams handled in a row without the loop getting a turn; a flood must not starve the timers.
+    private const int MAX_DATAGRAMS_IN_A_ROW = 64;
+
     private async Task StartRecv()
     {
+        int nInARow = 0;
         while (true)
         {
             Socket? rSocket = mSocket;
@@ -66,7 +100,18 @@ public sealed class KService : AService
             int nCount;
             try
             {
-                nCount = await rSocket.ReceiveFromAsync(mRecvBuffer, SocketFlags.None, mRecvAddress);
+                ValueTask<int> rReceive = rSocket.ReceiveFromAsync(mRecvBuffer, SocketFlags.None, mRecvAddress);
+                if (!rReceive.IsCompleted) nInARow = 0;
+                else if (++nInARow >= MAX_DATAGRAMS_IN_A_ROW)
+                {
+                    nInARow = 0;
+                    nCount = await rReceive;
+                    try { HandleDatagram(mRecvBuffer.AsSpan(0, nCount), mRecvAddress); }
+                    catch (Exception e) { Debuger.LogError(e); }
+                    await Task.Yield();
+                    continue;
+                }
+                nCount = await rReceive;
             }
             catch (Exception e)
             {
@@ -123,9 +168,9 @@ public sealed class KService : AService
         uint nReceiver = BinaryPrimitives.ReadUInt32LittleEndian(rData.Slice(8));
         if (!mIdChannels.TryGetValue(nReceiver, out KChannel? rChannel)) return;
         if (rChannel.IsDisposed || !rChannel.IsFromRemote(rFrom)) return;
-        // Tell the session first (it removes itself and disposes the channel); then make sure.
+        // Tell the session first (it removes itself and disposes the channel); then make sure. Either way
+        // the channel leaves the table, and every map that names it, through Remove.
         rChannel.NotifyPeerClosed();
-        mIdChannels.Remove(nReceiver);
         rChannel.Dispose();
     }
 
@@ -149,12 +194,47 @@ public sealed class KService : AService
         }
         if (mAcceptTcs == null) return;
 
+        var rRemote = (IPEndPoint)new IPEndPoint(IPAddress.Any, 0).Create(rFrom);
+        if (!MakeRoom(rRemote.Address)) return;
         TaskCompletionSource<AChannel> rTcs = mAcceptTcs;
         mAcceptTcs = null;
-        var rRemote = (IPEndPoint)new IPEndPoint(IPAddress.Any, 0).Create(rFrom);
         KChannel rChannel = CreateAcceptChannel(rRemote, nRequester);
         rChannel.HandleAccept();
         rTcs.SetResult(rChannel);
+    }
+
+    /// <summary>
+    /// Whether one more accepted channel from <paramref name="rAddress"/> fits the caps. Half-open channels
+    /// (oldest first, of that address when its own cap is the one reached) make room; established ones never do.
+    /// </summary>
+    private bool MakeRoom(IPAddress rAddress)
+    {
+        NetLimits rLimits = Limits;
+        if (mSources.TryGetValue(rAddress, out Source? rSource))
+        {
+            while (rSource.HalfOpen.Count > 0 && rSource.HalfOpen.Count >= rLimits.MaxHalfOpenPerAddress) EvictOldest(rSource.HalfOpen);
+            while (rSource.Channels >= rLimits.MaxChannelsPerAddress)
+                if (!EvictOldest(rSource.HalfOpen)) return Refuse(rAddress, "from this address", rLimits.MaxChannelsPerAddress);
+        }
+        while (mHalfOpen.Count > 0 && mHalfOpen.Count >= rLimits.MaxHalfOpen) EvictOldest(mHalfOpen);
+        while (mAcceptedCount >= rLimits.MaxChannels)
+            if (!EvictOldest(mHalfOpen)) return Refuse(rAddress, "in total", rLimits.MaxChannels);
+        return true;
+    }
+
+    private static bool EvictOldest(LinkedList<KChannel> rList)
+    {
+        if (rList.First == null) return false;
+        rList.First.Value.Dispose();
+        return true;
+    }
+
+    private bool Refuse(IPAddress rAddress, string sWhere, int nLimit)
+    {
+        // Logged at the first refusal and then every 1,000th, so that a flood cannot fill the log.
+        if (mRefusedSyns++ % 1000 == 0)
+            Debuger.LogWarning("kcp service: SYN from {0} refused, {1} channels {2} is the limit ({3} refused so far)", rAddress, nLimit, sWhere, mRefusedSyns);
+        return false;
     }
 
     private KChannel CreateAcceptChannel(IPEndPoint rRemoteEndPoint, uint nRemoteConn)
@@ -164,9 +244,42 @@ public sealed class KService : AService
         var rChannel = new KChannel(nId, nRemoteConn, mSocket!, rRemoteEndPoint, this);
         Store(rChannel);
         mAcceptedByRequester[nRemoteConn] = rChannel;
-        // The first timer: the silence check and the engine start without waiting for traffic.
-        AddToUpdate(nId);
+        // Half-open: no timer of its own; Update ends it when its silence runs out (ExpireHalfOpen).
+        Count(rChannel);
         return rChannel;
+    }
+
+    private void Count(KChannel rChannel)
+    {
+        IPAddress rAddress = rChannel.RemoteAddress.Address;
+        if (!mSources.TryGetValue(rAddress, out Source? rSource)) mSources[rAddress] = rSource = new Source();
+        rSource.Channels++;
+        mAcceptedCount++;
+        rChannel.SourceAddress = rAddress;
+        rChannel.HalfOpenNode = mHalfOpen.AddLast(rChannel);
+        rChannel.SourceHalfOpenNode = rSource.HalfOpen.AddLast(rChannel);
+    }
+
+    /// <summary>An accepted channel received its first segment: it is no longer half-open.</summary>
+    internal void OnOpened(KChannel rChannel)
+    {
+        if (rChannel.HalfOpenNode != null) mHalfOpen.Remove(rChannel.HalfOpenNode);
+        rChannel.HalfOpenNode = null;
+        if (rChannel.SourceHalfOpenNode != null) rChannel.SourceHalfOpenNode.List!.Remove(rChannel.SourceHalfOpenNode);
+        rChannel.SourceHalfOpenNode = null;
+    }
+
+    /// <summary>A channel was disposed, by whatever path: it stops counting and no map names it any more.</summary>
+    internal void OnDisposed(KChannel rChannel)
+    {
+        if (mAcceptedByRequester.TryGetValue(rChannel.RemoteConn, out KChannel? rAccepted) && rAccepted == rChannel)
+            mAcceptedByRequester.Remove(rChannel.RemoteConn);
+        IPAddress? rAddress = rChannel.SourceAddress;
+        if (rAddress == null) return;
+        rChannel.SourceAddress = null;
+        OnOpened(rChannel);
+        mAcceptedCount--;
+        if (mSources.TryGetValue(rAddress, out Source? rSource) && --rSource.Channels <= 0) mSources.Remove(rAddress);
     }
 
     private KChannel CreateConnectChannel(IPEndPoint rRemoteEndPoint)
@@ -221,9 +334,13 @@ public sealed class KService : AService
     // Earliest due time in mTimerId, so that an Update with nothing due does not walk the map.
     private long mMinTime;
 
+    /// <summary>Accepted channels whose peer has named this service's requester map entry (for tests).</summary>
+    internal int RequesterCount => mAcceptedByRequester.Count;
+
     public override void Update()
     {
         TimerOut();
+        ExpireHalfOpen();
 
         // Channels marked while these run (a send from a callback) wait for the next Update.
         mTimeOutId.Clear();
@@ -240,12 +357,20 @@ public sealed class KService : AService
         while (mRemovedChannels.Count > 0)
         {
             long nId = mRemovedChannels.Dequeue();
-            if (mIdChannels.TryGetValue(nId, out KChannel? rChannel) && rChannel.IsDisposed)
-            {
-                mIdChannels.Remove(nId);
-                if (mAcceptedByRequester.TryGetValue(rChannel.RemoteConn, out KChannel? rAccepted) && rAccepted == rChannel)
-                    mAcceptedByRequester.Remove(rChannel.RemoteConn);
-            }
+            if (mIdChannels.TryGetValue(nId, out KChannel? rChannel) && rChannel.IsDisposed) mIdChannels.Remove(nId);
+        }
+    }
+
+    /// <summary>Ends the half-open channels, oldest first, whose peer has been silent for longer than the silence time.</summary>
+    private void ExpireHalfOpen()
+    {
+        if (mHalfOpen.First == null) return;
+        mTimeNow = Clock();
+        while (mHalfOpen.First != null)
+        {
+            KChannel rOldest = mHalfOpen.First.Value;
+            if (mTimeNow - rOldest.LastRecvTime <= KChannel.RECV_TIMEOUT) break;
+            rOldest.ExpireHandshake();
         }
     }
 

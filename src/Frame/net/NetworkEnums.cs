@@ -42,4 +42,12 @@ public static class NetworkErrorCode
     public const int ERR_PeerDisconnect = 10052;
     /// <summary>Any other failure of a TCP connect, send or receive loop.</summary>
     public const int ERR_SocketError = -1;
+    /// <summary>More bytes wait to be sent than the channel may hold: the peer does not read or acknowledge.</summary>
+    public const int ERR_SendQueueFull = 10201;
+    /// <summary>The KCP engine gave up on a segment that was never acknowledged (the link is dead).</summary>
+    public const int ERR_KcpDeadLink = 10202;
+    /// <summary>An accepted TCP connection sent nothing for longer than its idle time-out.</summary>
+    public const int ERR_IdleTimeout = 10203;
+    /// <summary>An accepted TCP connection left a frame incomplete for longer than its frame time-out.</summary>
+    public const int ERR_FrameTimeout = 10204;
 }

@@ -67,6 +67,9 @@ public class PacketParser
         return mIsOK;
     }
 
+    /// <summary>A frame has begun and is not complete: part of a header is buffered, or a header without its whole body.</summary>
+    public bool HasPartialFrame => !mIsOK && (mState == ParserState.PacketBody || mBuffer.Length > 0);
+
     public Packet GetPacket()
     {
         mIsOK = false;

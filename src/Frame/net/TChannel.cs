@@ -21,6 +21,12 @@ public sealed class TChannel : AChannel
     private readonly PacketParser mParser;
     private bool mIsConnected;
     private readonly PacketCompletionSource mRecvTcs = new();
+    // Set while reading waits for the receiver to take what is buffered.
+    private TaskCompletionSource? mRecvResume;
+
+    // The service's clock: when the last bytes arrived, and when the frame being received began.
+    private long mLastRecvTime;
+    private long mFrameStart;
 
     /// <summary>Connecting side.</summary>
     public TChannel(uint nId, TcpClient rTcpClient, IPEndPoint rIpEndPoint, TService rService)
@@ -41,10 +47,47 @@ public sealed class TChannel : AChannel
         mTcpClient = rTcpClient;
         mTcpClient.NoDelay = true;
         mParser = new PacketParser(mRecvBuffer);
+        mLastRecvTime = mFrameStart = rService.Now();
         OnAccepted();
     }
 
     public bool IsConnected => mIsConnected;
+
+    private TService Service => (TService)mService;
+
+    /// <summary>Bytes read from the connection so far.</summary>
+    public long BytesReceived { get; private set; }
+
+    /// <summary>Bytes waiting to be written.</summary>
+    public long PendingSendBytes => mSendBuffer.Length;
+
+    /// <summary>
+    /// Which time-out an accepted connection has run past at <paramref name="nNow"/>, or 0: nothing
+    /// received for longer than the idle time, or a frame begun and not finished within the frame time.
+    /// </summary>
+    internal int Overdue(long nNow, NetLimits rLimits)
+    {
+        if (IsDisposed || ChannelType != ChannelType.Accept) return 0;
+        if (nNow - mLastRecvTime > rLimits.IdleTimeoutMs) return NetworkErrorCode.ERR_IdleTimeout;
+        if (mParser.HasPartialFrame && nNow - mFrameStart > rLimits.FrameTimeoutMs) return NetworkErrorCode.ERR_FrameTimeout;
+        return 0;
+    }
+
+    internal void Expire(int nError)
+    {
+        Debuger.LogWarning("tcp channel {0} from {1}: {2}; closing", Id, RemoteAddress,
+            nError == NetworkErrorCode.ERR_IdleTimeout ? "nothing received within the idle time-out" : "a frame left unfinished beyond the frame time-out");
+        Fail(nError);
+    }
+
+    private void CheckSendBound()
+    {
+        long nHeld = mSendBuffer.Length;
+        if (nHeld <= Service.Limits.MaxSendBytes) return;
+        Debuger.LogWarning("tcp channel {0}: {1} bytes wait to be sent, more than the {2} allowed; the peer does not read, closing",
+            Id, nHeld, Service.Limits.MaxSendBytes);
+        Fail(NetworkErrorCode.ERR_SendQueueFull);
+    }
 
     public async Task ConnectAsync(IPEndPoint rIpEndPoint)
     {
@@ -91,7 +134,8 @@ public sealed class TChannel : AChannel
     {
         if (IsDisposed) throw new Exception("TChannel已经被Dispose, 不能发送消息");
         mSendBuffer.Write(rBuffer, nIndex, nLength);
-        if (mIsConnected) _ = StartSend();
+        CheckSendBound();
+        if (mIsConnected && !IsDisposed) _ = StartSend();
     }
 
     public override void Send(List<byte[]> rBuffers)
@@ -99,7 +143,8 @@ public sealed class TChannel : AChannel
         if (IsDisposed) throw new Exception("TChannel已经被Dispose, 不能发送消息");
         FrameLength(rBuffers, MAX_FRAME);
         for (int i = 0; i < rBuffers.Count; i++) mSendBuffer.Write(rBuffers[i], 0, rBuffers[i].Length);
-        if (mIsConnected) _ = StartSend();
+        CheckSendBound();
+        if (mIsConnected && !IsDisposed) _ = StartSend();
     }
 
     private async Task StartSend()
@@ -134,8 +179,17 @@ public sealed class TChannel : AChannel
         {
             while (true)
             {
+                if (mRecvBuffer.Length >= RECV_HIGH_WATER && !mRecvTcs.IsWaiting)
+                {
+                    mRecvResume = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                    await mRecvResume.Task;
+                    mRecvResume = null;
+                    if (IsDisposed) return;
+                    continue;
+                }
                 NetworkStream rStream = mTcpClient.GetStream();
                 if (!rStream.CanRead) return;
+                bool bAtFrameStart = !mParser.HasPartialFrame;
                 int n = await mRecvBuffer.ReadFromAsync(rStream);
                 if (IsDisposed) return;
                 if (n == 0)
@@ -143,10 +197,17 @@ public sealed class TChannel : AChannel
                     OnError(NetworkErrorCode.ERR_PeerDisconnect);
                     return;
                 }
+                BytesReceived += n;
+                mLastRecvTime = Service.Now();
+                if (bAtFrameStart) mFrameStart = mLastRecvTime;
                 if (!mRecvTcs.IsWaiting) continue;
                 try
                 {
-                    if (mParser.Parse()) mRecvTcs.SetResult(mParser.GetPacket());
+                    if (mParser.Parse())
+                    {
+                        mFrameStart = mLastRecvTime;
+                        mRecvTcs.SetResult(mParser.GetPacket());
+                    }
                 }
                 catch (Exception e)
                 {
@@ -163,13 +224,23 @@ public sealed class TChannel : AChannel
         }
     }
 
-    public override ValueTask<Packet> Recv() => RecvFrom(mParser, mRecvTcs);
+    public override ValueTask<Packet> Recv()
+    {
+        ValueTask<Packet> rNext = RecvFrom(mParser, mRecvTcs);
+        // A frame taken from the buffer: whatever follows it is a new frame.
+        if (rNext.IsCompletedSuccessfully) mFrameStart = mLastRecvTime;
+        // Reading paused on a full buffer: the receiver is taking frames again.
+        if (mRecvResume != null && (!rNext.IsCompleted || mRecvBuffer.Length < RECV_HIGH_WATER)) mRecvResume.TrySetResult();
+        return rNext;
+    }
 
     public override void Dispose()
     {
         if (IsDisposed) return;
         base.Dispose();
+        Service.OnDisposed(this);
         mRecvTcs.Abandon();
+        mRecvResume?.TrySetResult();
         mTcpClient.Close();
     }
 }

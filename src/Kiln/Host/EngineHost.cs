@@ -8,8 +8,8 @@ namespace Kiln;
 /// <see cref="Application.TargetFrameRate"/> (60 frames per second when it is not set), so a headless
 /// server neither spins a core nor sees unrealistic frame times. The boot action given to a run starts before the first
 /// frame, with the main-thread context in place (register scenes, load scene 0). The loop ends after the
-/// frame limit, on <see cref="Application.Quit"/> or when the window is closed; quit hooks then run and the
-/// preferences are saved. Returns the exit code.
+/// frame limit, on <see cref="Application.Quit"/>, when the window is closed or on SIGTERM, SIGINT or SIGHUP
+/// (<see cref="QuitSignals"/>); quit hooks then run and the preferences are saved. Returns the exit code.
 /// </summary>
 public static class EngineHost
 {
@@ -31,6 +31,7 @@ public static class EngineHost
         SynchronizationContext? previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThreadContext.Instance);
         EngineLoop.IsHeadless = options.Headless;
+        using QuitSignals signals = QuitSignals.Register();
         try
         {
             if (options.Headless)

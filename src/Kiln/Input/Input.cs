@@ -3,7 +3,10 @@ using System.Numerics;
 namespace Kiln;
 
 /// <summary>
-/// Mouse, keyboard and touches, sampled once at the start of every frame. Screen positions are pixels with
+/// Mouse, keyboard and touches, sampled once at the start of every frame. Presses and releases are queued
+/// as the devices report them between frames and taken in order, at most one change of each button or key
+/// per frame: a press and release within one frame still give a down frame, then an up frame (and so a
+/// click), never nothing. Screen positions are pixels with
 /// the origin at the bottom left (y up), the same space the UI uses. With a window the devices are read from
 /// it; headless (tests, servers) they are what <see cref="InputSimulation"/> was told. On desktop the left
 /// mouse button acts as a touch (<see cref="SimulateMouseWithTouches"/>): finger 0, began on the press,
@@ -13,6 +16,9 @@ public static class Input
 {
     private const int ButtonCount = 3;
     private const int KeySlots = 400;
+
+    /// <summary>Bound of the queue of presses and releases not yet taken (a stalled loop drops the oldest).</summary>
+    internal const int QueueCapacity = 256;
 
     private static readonly bool[] sButtons = new bool[ButtonCount];
     private static readonly bool[] sButtonsBefore = new bool[ButtonCount];
@@ -25,6 +31,10 @@ public static class Input
     private static Vector2 sScroll;
     private static string sInputString = string.Empty;
     private static bool sRegistered;
+    private static readonly Queue<InputEvent> sQueue = new();
+    private static readonly int[] sButtonFrame = new int[ButtonCount];
+    private static readonly int[] sKeyFrame = new int[KeySlots];
+    private static int sSampleSerial;
 
     static Input() => EnsureRegistered();
 
@@ -133,19 +143,68 @@ public static class Input
         _ => throw new ArgumentException("unknown input button " + button, nameof(button)),
     };
 
+    /// <summary>Queues a press or release reported by a device (the window's back end or the simulation).</summary>
+    internal static void Enqueue(InputEvent e)
+    {
+        lock (sQueue)
+        {
+            if (sQueue.Count >= QueueCapacity) sQueue.Dequeue();
+            sQueue.Enqueue(e);
+        }
+    }
+
     /// <summary>Reads the devices for the new frame (the Input phase of the loop).</summary>
     private static void Sample()
     {
         Array.Copy(sButtons, sButtonsBefore, ButtonCount);
         Array.Copy(sKeys, sKeysBefore, KeySlots);
         sMouseBefore = sMousePosition;
-        if (EngineLoop.IsHeadless) InputSimulation.Apply(sButtons, sKeys, ref sMousePosition, ref sScroll, ref sInputString);
-        else ReadWindow();
+        Vector2 mouse;
+        if (EngineLoop.IsHeadless) InputSimulation.Collect(out mouse, out sScroll, out sInputString);
+        else InputDevice.Read(Screen.Height, out mouse, out sScroll, out sInputString);
+        TakeQueued(mouse);
         BuildTouches();
     }
 
-    private static void ReadWindow() =>
-        InputDevice.Read(sButtons, sKeys, Screen.Height, out sMousePosition, out sScroll, out sInputString);
+    /// <summary>
+    /// Applies the queued presses and releases in order until one would change a control a second time this
+    /// frame; that one and the rest wait for the next frame. On a frame that applied a button change the
+    /// mouse is where that change happened (a click lands where it was made); once the queue is empty it is
+    /// where the device says.
+    /// </summary>
+    private static void TakeQueued(Vector2 rDeviceMouse)
+    {
+        int serial = ++sSampleSerial;
+        bool waiting = false, buttonApplied = false;
+        Vector2 at = sMousePosition;
+        lock (sQueue)
+        {
+            while (sQueue.TryPeek(out InputEvent e))
+            {
+                bool[] states = e.IsKey ? sKeys : sButtons;
+                int[] frames = e.IsKey ? sKeyFrame : sButtonFrame;
+                if ((uint)e.Code >= (uint)states.Length || states[e.Code] == e.Down)
+                {
+                    sQueue.Dequeue();
+                    continue;
+                }
+                if (frames[e.Code] == serial)
+                {
+                    waiting = true;
+                    break;
+                }
+                sQueue.Dequeue();
+                states[e.Code] = e.Down;
+                frames[e.Code] = serial;
+                if (!e.IsKey)
+                {
+                    at = e.Position;
+                    buttonApplied = true;
+                }
+            }
+        }
+        sMousePosition = buttonApplied ? at : waiting ? sMousePosition : rDeviceMouse;
+    }
 
     private static void BuildTouches()
     {
@@ -184,6 +243,9 @@ public static class Input
         sMousePosition = sMouseBefore = sScroll = Vector2.Zero;
         sInputString = string.Empty;
         SimulateMouseWithTouches = true;
+        lock (sQueue) sQueue.Clear();
+        Array.Clear(sButtonFrame);
+        Array.Clear(sKeyFrame);
         InputSimulation.ResetState();
     }
 }

@@ -4,8 +4,10 @@ namespace Kiln;
 
 /// <summary>
 /// The input devices of a headless run: what tests (or a scripted run) set here is what <see cref="Input"/>
-/// reports from the next frame on. Held buttons and keys stay held until released; scroll and typed text
-/// last one frame; touches set with <see cref="SetTouches"/> are reported every frame until changed.
+/// reports from the next frame on. Presses and releases are queued as a device's would be, so a press and a
+/// release set before one frame give a down frame and then an up frame. Held buttons and keys stay held until
+/// released; scroll and typed text last one frame; touches set with <see cref="SetTouches"/> are reported
+/// every frame until changed.
 /// </summary>
 public static class InputSimulation
 {
@@ -28,14 +30,16 @@ public static class InputSimulation
     {
         if ((uint)button >= 3) throw new ArgumentOutOfRangeException(nameof(button), button, "mouse buttons are 0..2");
         Input.EnsureRegistered();
+        if (sButtons[button] == down) return;
         sButtons[button] = down;
+        Input.Enqueue(new InputEvent(false, button, down, sMouse));
     }
 
     public static void SetKey(KeyCode key, bool down)
     {
         Input.EnsureRegistered();
-        if (down) sKeys.Add((int)key);
-        else sKeys.Remove((int)key);
+        if (!(down ? sKeys.Add((int)key) : sKeys.Remove((int)key))) return;
+        Input.Enqueue(new InputEvent(true, (int)key, down, sMouse));
     }
 
     /// <summary>Wheel movement reported on the next frame only.</summary>
@@ -53,11 +57,9 @@ public static class InputSimulation
         Array.Copy(touches, sTouches, sTouchCount);
     }
 
-    internal static void Apply(bool[] buttons, bool[] keys, ref Vector2 mouse, ref Vector2 scroll, ref string typed)
+    /// <summary>The frame's mouse position, scroll and typed text (presses and releases went to the queue when set).</summary>
+    internal static void Collect(out Vector2 mouse, out Vector2 scroll, out string typed)
     {
-        Array.Copy(sButtons, buttons, 3);
-        Array.Clear(keys);
-        foreach (int k in sKeys) if ((uint)k < (uint)keys.Length) keys[k] = true;
         mouse = sMouse;
         scroll = sScroll;
         sScroll = Vector2.Zero;

@@ -28,6 +28,7 @@ public sealed class GameServer : IDisposable
     public GameServer(GameServerOptions rOptions)
     {
         mOptions = rOptions;
+        mDropFinished = DropFinished;
         mThread = new Thread(ThreadMain) { IsBackground = true, Name = "GameServer" };
     }
 
@@ -56,12 +57,14 @@ public sealed class GameServer : IDisposable
             SynchronizationContext.SetSynchronizationContext(mLoop);
             if (mOptions.Kcp)
             {
-                mKcp = new KService(new IPEndPoint(mOptions.Host, mOptions.KcpPort));
+                mKcp = new KService(new IPEndPoint(mOptions.Host, mOptions.KcpPort)) { Limits = mOptions.Limits };
+                if (mOptions.ClockSource != null) mKcp.ClockSource = mOptions.ClockSource;
                 KcpPort = mKcp.LocalEndPoint!.Port;
             }
             if (mOptions.Tcp)
             {
-                mTcp = new TService(new IPEndPoint(mOptions.Host, mOptions.TcpPort));
+                mTcp = new TService(new IPEndPoint(mOptions.Host, mOptions.TcpPort)) { Limits = TcpLimits(mOptions.Limits) };
+                if (mOptions.ClockSource != null) mTcp.ClockSource = mOptions.ClockSource;
                 TcpPort = mTcp.LocalEndPoint!.Port;
             }
         }
@@ -86,22 +89,51 @@ public sealed class GameServer : IDisposable
         mTcp?.Dispose();
     }
 
+    /// <summary>The TCP caps, lowered to what the open-files limit leaves room for (one descriptor per connection).</summary>
+    private static NetLimits TcpLimits(NetLimits rLimits)
+    {
+        int? nFit = Server.OpenFiles.ConnectionsThatFit(1);
+        if (nFit == null || nFit.Value >= rLimits.MaxChannels) return rLimits;
+        Debuger.LogWarning("game server: the open-files limit ({0}) leaves room for {1} TCP connections; more are refused", Server.OpenFiles.Limit(), nFit.Value);
+        NetLimits rLowered = rLimits.Copy();
+        rLowered.MaxChannels = nFit.Value;
+        return rLowered;
+    }
+
     private void Tick()
     {
         mKcp?.Update();
+        mTcp?.Update();
         // Drop finished sessions outside of their own callbacks.
-        for (int i = mSessions.Count - 1; i >= 0; i--)
-        {
-            ServerSession rSession = mSessions[i];
-            if (!rSession.IsDisposed) continue;
-            LeaveRoom(rSession);
-            mSessions.RemoveAt(i);
-        }
+        mSessions.RemoveAll(mDropFinished);
         Volatile.Write(ref mSessionCount, mSessions.Count);
+        if (mKcp != null)
+        {
+            Volatile.Write(ref mHalfOpenCount, mKcp.HalfOpenCount);
+            Volatile.Write(ref mKcpAcceptedTotal, mKcp.AcceptedTotal + mKcp.RefusedSyns);
+        }
     }
+
+    /// <summary>KCP SYNs handled since the start, let in or refused (as of the last tick).</summary>
+    public long KcpSynsHandled => Volatile.Read(ref mKcpAcceptedTotal);
+    private long mKcpAcceptedTotal;
+
+    private readonly Predicate<ServerSession> mDropFinished;
+
+    private bool DropFinished(ServerSession rSession)
+    {
+        if (!rSession.IsDisposed) return false;
+        LeaveRoom(rSession);
+        return true;
+    }
+
+    /// <summary>KCP channels accepted whose client has not sent anything yet (as of the last tick).</summary>
+    public int HalfOpenCount => Volatile.Read(ref mHalfOpenCount);
+    private int mHalfOpenCount;
 
     private async Task AcceptLoop(AService rService, bool bIsKcp)
     {
+        var rBackOff = new AcceptBackOff(bIsKcp ? "game server kcp" : "game server tcp");
         while (true)
         {
             AChannel rChannel;
@@ -109,12 +141,19 @@ public sealed class GameServer : IDisposable
             {
                 rChannel = await rService.AcceptChannel();
             }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
             catch (Exception e)
             {
-                if (e is ObjectDisposedException || e is System.Net.Sockets.SocketException) return;
-                Debuger.LogError(e);
+                // The service backs off by itself while it runs short of descriptors; what reaches here
+                // is unexpected, and is tried again after a wait rather than ending the accepting for good
+                // or spinning on it.
+                await rBackOff.Failed(e);
                 continue;
             }
+            rBackOff.Succeeded();
             var rSession = new ServerSession(this, rChannel, bIsKcp);
             // Any channel error ends the session; the channel then leaves its service.
             rChannel.ErrorCallback += (c, nError) => c.Dispose();

@@ -7,7 +7,9 @@ namespace Server;
 /// <summary>
 /// The update server: serves one folder read-only over HTTP/1.1 on loopback, as any static web server
 /// would (GET and HEAD, keep-alive, 404 for what is not there). Paths are decoded and confined to the
-/// folder, so a request can never read a file outside it.
+/// folder, so a request can never read a file outside it. What a client can make it hold is bounded
+/// (<see cref="UpdateServerLimits"/>): connections served at once, the time to send a request's header, and
+/// the time to take each block of an answer.
 /// </summary>
 public sealed class UpdateServer : IDisposable
 {
@@ -16,10 +18,25 @@ public sealed class UpdateServer : IDisposable
     private readonly TcpListener mListener;
     private readonly CancellationTokenSource mStop = new();
     private readonly Task mAcceptLoop;
+    private readonly UpdateServerLimits mLimits;
+    private readonly Frame.AcceptBackOff mBackOff = new("update server");
+    private int mConnections;
+    private long mRefused;
 
     /// <summary>Starts serving <paramref name="rRootFolder"/> on 127.0.0.1; port 0 lets the system choose.</summary>
-    public UpdateServer(string rRootFolder, int nPort = 0)
+    public UpdateServer(string rRootFolder, int nPort = 0) : this(rRootFolder, nPort, new UpdateServerLimits()) { }
+
+    /// <summary>The same, with caps and time-outs of its own.</summary>
+    public UpdateServer(string rRootFolder, int nPort, UpdateServerLimits rLimits)
     {
+        // Each connection holds its socket and, while it sends, the file it sends.
+        int? nFit = OpenFiles.ConnectionsThatFit(2);
+        if (nFit != null && nFit.Value < rLimits.MaxConnections)
+        {
+            Base.Debuger.LogWarning("update server: the open-files limit ({0}) leaves room for {1} connections; more are answered 503", OpenFiles.Limit(), nFit.Value);
+            rLimits = new UpdateServerLimits { MaxConnections = nFit.Value, HeaderTimeoutMs = rLimits.HeaderTimeoutMs, BodyTimeoutMs = rLimits.BodyTimeoutMs };
+        }
+        mLimits = rLimits;
         if (!Directory.Exists(rRootFolder))
             throw new DirectoryNotFoundException("update server folder does not exist: " + rRootFolder);
         mRoot = Path.GetFullPath(rRootFolder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
@@ -38,6 +55,12 @@ public sealed class UpdateServer : IDisposable
     public int RequestCount => Volatile.Read(ref mRequestCount);
     private int mRequestCount;
 
+    /// <summary>Connections being served now.</summary>
+    public int ConnectionCount => Volatile.Read(ref mConnections);
+
+    /// <summary>Connections answered 503 and closed because <see cref="UpdateServerLimits.MaxConnections"/> were being served.</summary>
+    public long RefusedConnections => Interlocked.Read(ref mRefused);
+
     private async Task AcceptLoop()
     {
         while (!mStop.IsCancellationRequested)
@@ -46,14 +69,46 @@ public sealed class UpdateServer : IDisposable
             try { client = await mListener.AcceptTcpClientAsync(mStop.Token).ConfigureAwait(false); }
             catch (OperationCanceledException) { break; }
             catch (ObjectDisposedException) { break; }
-            catch (SocketException) { continue; }
+            catch (SocketException e)
+            {
+                if (mStop.IsCancellationRequested) break;
+                // Out of descriptors (or a connection reset in the queue): wait and try again, never spin.
+                await mBackOff.Failed(e).ConfigureAwait(false);
+                continue;
+            }
+            mBackOff.Succeeded();
+            if (Interlocked.Increment(ref mConnections) > mLimits.MaxConnections)
+            {
+                Interlocked.Decrement(ref mConnections);
+                Interlocked.Increment(ref mRefused);
+                Refuse(client);
+                continue;
+            }
             _ = Task.Run(() => Serve(client));
         }
     }
 
+    /// <summary>Over the connection cap: a short 503 that fits in the socket's buffer, then the connection is closed.</summary>
+    private static void Refuse(TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                client.Client.Blocking = false;
+                client.Client.Send(sBusy);
+            }
+            catch (SocketException) { }
+        }
+    }
+
+    private static readonly byte[] sBusy = Encoding.ASCII.GetBytes(
+        "HTTP/1.1 503 Service Unavailable\r\nContent-Type: text/plain\r\nContent-Length: 24\r\nConnection: close\r\n\r\n503 Service Unavailable\n");
+
     private async Task Serve(TcpClient client)
     {
         using (client)
+        using (var timer = CancellationTokenSource.CreateLinkedTokenSource(mStop.Token))
         {
             client.NoDelay = true;
             var stream = client.GetStream();
@@ -63,11 +118,14 @@ public sealed class UpdateServer : IDisposable
             {
                 while (!mStop.IsCancellationRequested)
                 {
+                    // The whole header of the next request (also the first bytes of one on a kept-alive
+                    // connection) must arrive within the header time-out; a client that trickles it is dropped.
+                    timer.CancelAfter(mLimits.HeaderTimeoutMs);
                     int end = FindHeaderEnd(buffer, filled);
                     while (end < 0)
                     {
-                        if (filled == buffer.Length) { await WriteStatus(stream, 431, "Request Header Fields Too Large", false); return; }
-                        int n = await stream.ReadAsync(buffer.AsMemory(filled), mStop.Token).ConfigureAwait(false);
+                        if (filled == buffer.Length) { await WriteStatus(stream, 431, "Request Header Fields Too Large", false, timer); return; }
+                        int n = await stream.ReadAsync(buffer.AsMemory(filled), timer.Token).ConfigureAwait(false);
                         if (n == 0) return;
                         filled += n;
                         end = FindHeaderEnd(buffer, filled);
@@ -76,14 +134,22 @@ public sealed class UpdateServer : IDisposable
                     int consumed = end + 4;
                     Buffer.BlockCopy(buffer, consumed, buffer, 0, filled - consumed);
                     filled -= consumed;
-                    if (!await Answer(stream, head)) return;
+                    if (!await Answer(stream, head, timer)) return;
                 }
             }
             catch (IOException) { }
             catch (SocketException) { }
             catch (OperationCanceledException) { }
             catch (ObjectDisposedException) { }
+            finally { Interlocked.Decrement(ref mConnections); }
         }
+    }
+
+    /// <summary>One write of an answer; the client must take it within the body time-out.</summary>
+    private ValueTask Write(NetworkStream stream, ReadOnlyMemory<byte> bytes, CancellationTokenSource timer)
+    {
+        timer.CancelAfter(mLimits.BodyTimeoutMs);
+        return stream.WriteAsync(bytes, timer.Token);
     }
 
     private static int FindHeaderEnd(byte[] b, int count)
@@ -94,14 +160,14 @@ public sealed class UpdateServer : IDisposable
     }
 
     /// <summary>Answers one request; returns whether the connection stays open.</summary>
-    private async Task<bool> Answer(NetworkStream stream, string head)
+    private async Task<bool> Answer(NetworkStream stream, string head, CancellationTokenSource timer)
     {
         Interlocked.Increment(ref mRequestCount);
         string[] lines = head.Split("\r\n");
         string[] parts = lines[0].Split(' ');
         if (parts.Length != 3 || !parts[2].StartsWith("HTTP/1.", StringComparison.Ordinal))
         {
-            await WriteStatus(stream, 400, "Bad Request", false);
+            await WriteStatus(stream, 400, "Bad Request", false, timer);
             return false;
         }
         bool keepAlive = parts[2] == "HTTP/1.1";
@@ -116,37 +182,43 @@ public sealed class UpdateServer : IDisposable
             else if (lines[i].StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase) && lines[i].Substring(15).Trim() != "0")
             {
                 // Only bodiless GET and HEAD are served; a body would desynchronise the connection.
-                await WriteStatus(stream, 413, "Payload Too Large", false);
+                await WriteStatus(stream, 413, "Payload Too Large", false, timer);
                 return false;
             }
         }
         bool isHead = parts[0] == "HEAD";
         if (parts[0] != "GET" && !isHead)
         {
-            await WriteStatus(stream, 405, "Method Not Allowed", keepAlive);
+            await WriteStatus(stream, 405, "Method Not Allowed", keepAlive, timer);
             return keepAlive;
         }
         string? path = ResolvePath(parts[1]);
         if (path == null)
         {
-            await WriteStatus(stream, 400, "Bad Request", keepAlive);
+            await WriteStatus(stream, 400, "Bad Request", keepAlive, timer);
             return keepAlive;
         }
         if (!File.Exists(path))
         {
-            await WriteStatus(stream, 404, "Not Found", keepAlive);
+            await WriteStatus(stream, 404, "Not Found", keepAlive, timer);
             return keepAlive;
         }
         FileStream file;
         try { file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16, true); }
-        catch (IOException) { await WriteStatus(stream, 404, "Not Found", keepAlive); return keepAlive; }
-        catch (UnauthorizedAccessException) { await WriteStatus(stream, 403, "Forbidden", keepAlive); return keepAlive; }
+        catch (IOException) { await WriteStatus(stream, 404, "Not Found", keepAlive, timer); return keepAlive; }
+        catch (UnauthorizedAccessException) { await WriteStatus(stream, 403, "Forbidden", keepAlive, timer); return keepAlive; }
         using (file)
         {
             string header = "HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nContent-Length: " + file.Length +
                             "\r\nConnection: " + (keepAlive ? "keep-alive" : "close") + "\r\n\r\n";
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(header), mStop.Token).ConfigureAwait(false);
-            if (!isHead) await file.CopyToAsync(stream, 1 << 16, mStop.Token).ConfigureAwait(false);
+            await Write(stream, Encoding.ASCII.GetBytes(header), timer).ConfigureAwait(false);
+            if (!isHead)
+            {
+                var block = new byte[1 << 16];
+                int n;
+                while ((n = await file.ReadAsync(block, mStop.Token).ConfigureAwait(false)) > 0)
+                    await Write(stream, block.AsMemory(0, n), timer).ConfigureAwait(false);
+            }
         }
         return keepAlive;
     }
@@ -165,13 +237,13 @@ public sealed class UpdateServer : IDisposable
         return full.StartsWith(mRoot, StringComparison.Ordinal) ? full : null;
     }
 
-    private async Task WriteStatus(NetworkStream stream, int code, string reason, bool keepAlive)
+    private async Task WriteStatus(NetworkStream stream, int code, string reason, bool keepAlive, CancellationTokenSource timer)
     {
         byte[] body = Encoding.ASCII.GetBytes(code + " " + reason + "\n");
         string header = "HTTP/1.1 " + code + " " + reason + "\r\nContent-Type: text/plain\r\nContent-Length: " + body.Length +
                         "\r\nConnection: " + (keepAlive ? "keep-alive" : "close") + "\r\n\r\n";
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(header), mStop.Token).ConfigureAwait(false);
-        await stream.WriteAsync(body, mStop.Token).ConfigureAwait(false);
+        await Write(stream, Encoding.ASCII.GetBytes(header), timer).ConfigureAwait(false);
+        await Write(stream, body, timer).ConfigureAwait(false);
     }
 
     public void Dispose()

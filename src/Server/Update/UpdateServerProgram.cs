@@ -1,23 +1,44 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Server;
 
-/// <summary>The "update" command: serves a pack folder over HTTP on loopback until stopped.</summary>
+/// <summary>The "update" command: serves a pack folder over HTTP on loopback until Ctrl+C or SIGTERM.</summary>
 public static class UpdateServerProgram
 {
     public const string USAGE =
-        "Server update <folder> [--port <n>]\n" +
+        "Server update <folder> [--port <n>] [limits]\n" +
         "  Serves <folder> (the update server layout written by the pack tool) read-only over HTTP on 127.0.0.1.\n" +
-        "  --port <n>   port to listen on; 0 (the default) lets the system choose\n" +
-        "  --help       this text\n" +
-        "  Prints the base address, then serves until Ctrl+C or the end of standard input.";
+        "  --port <n>               port to listen on; 0 (the default) lets the system choose\n" +
+        "  --max-connections <n>    connections served at once; more are answered 503 (default 256)\n" +
+        "  --header-timeout-ms <n>  time for a request's header to arrive (default 10000)\n" +
+        "  --body-timeout-ms <n>    time for the client to take each 64 KB of an answer (default 30000)\n" +
+        "  --help                   this text\n" +
+        "  Prints the base address, then serves until Ctrl+C or SIGTERM, whatever standard input does.";
 
-    public static int Run(string[] args) => Run(args, Console.Out, Console.Error, Console.In);
+    public static int Run(string[] args)
+    {
+        Kiln.Application.LogToConsole = true;
+        using var stop = new CancellationTokenSource();
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Cancel(); };
+        Console.CancelKeyPress += onCancel;
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
+        try
+        {
+            return Run(args, Console.Out, Console.Error, stop.Token);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+    }
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, TextReader stdin)
+    /// <summary>Serves until <paramref name="stop"/> is cancelled; returns the exit code.</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, CancellationToken stop)
     {
         string? folder = null;
         int port = 0;
+        var limits = new UpdateServerLimits();
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -34,6 +55,17 @@ public static class UpdateServerProgram
                     return 2;
                 }
             }
+            else if (a is "--max-connections" or "--header-timeout-ms" or "--body-timeout-ms" && i + 1 < args.Length)
+            {
+                if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out int value) || value < 1)
+                {
+                    stderr.WriteLine("update: " + a + " takes a whole number of at least 1");
+                    return 2;
+                }
+                if (a == "--max-connections") limits.MaxConnections = value;
+                else if (a == "--header-timeout-ms") limits.HeaderTimeoutMs = value;
+                else limits.BodyTimeoutMs = value;
+            }
             else if (a.StartsWith('-') || folder != null)
             {
                 stderr.WriteLine("update: unexpected argument " + a + "\n" + USAGE);
@@ -48,7 +80,7 @@ public static class UpdateServerProgram
         }
 
         UpdateServer server;
-        try { server = new UpdateServer(folder, port); }
+        try { server = new UpdateServer(folder, port, limits); }
         catch (Exception e) when (e is DirectoryNotFoundException or System.Net.Sockets.SocketException)
         {
             stderr.WriteLine("update: " + e.Message);
@@ -58,19 +90,7 @@ public static class UpdateServerProgram
         {
             stdout.WriteLine("serving " + Path.GetFullPath(folder) + " at " + server.BaseUrl);
             stdout.Flush();
-            using var stop = new ManualResetEventSlim();
-            ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Set(); };
-            Console.CancelKeyPress += onCancel;
-            // End of standard input also stops the server, so a parent process can end it by closing the pipe.
-            var reader = new Thread(() =>
-            {
-                try { while (stdin.ReadLine() != null) { } }
-                catch (IOException) { }
-                stop.Set();
-            }) { IsBackground = true };
-            reader.Start();
-            stop.Wait();
-            Console.CancelKeyPress -= onCancel;
+            stop.WaitHandle.WaitOne();
         }
         return 0;
     }

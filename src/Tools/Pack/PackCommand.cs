@@ -5,26 +5,37 @@ namespace Tools;
 /// <summary>The "pack" verb: builds resource pack 1 (the module and any other bundles) into the update server's layout.</summary>
 public static class PackCommand
 {
-    public const string USAGE =
-        "  pack --out <server root> --module <Hotfix.dll> [options]\n" +
-        "      build the module bundle \"" + PackTool.ModuleBundleName + "\" and any --add bundles into\n" +
-        "      <out>/<patch>/<channel>/<platform>/output/res_<index>/ with the manifest, its digest and signature\n" +
+    /// <summary>The verb's help, with the default of every option (the module and key found on this machine).</summary>
+    public static string Usage() =>
+        "  pack --out <server root> [options]\n" +
+        "      build the module bundle \"" + PackTool.ModuleBundleName + "\", the lobby bundle and any --add bundles into\n" +
+        "      <out>/<patch>/<channel>/<platform>/output/res_<index>/<V>/ with the manifest, its digest and signature;\n" +
+        "      the defaults are those of the client's build, so a pack made with them is one the built client takes\n" +
+        "      --module <Hotfix.dll>       the module assembly (default: the newest build, now " + (PackDefaults.FindModule() ?? "none found") + ")\n" +
         "      --symbols <file>            debug symbols of the module (default: the .pdb beside it, if any)\n" +
-        "      --add <bundle name>=<dir>   one more bundle of every asset file below dir (repeatable)\n" +
-        "      --storage <bundle name>=quick:<code> | offset:<bytes>   store a bundle in that form (repeatable)\n" +
-        "      --patch <p> (1.0.0)  --channel <c> (1001)  --platform <folder> (android)  --index <n> (1)\n" +
-        "      --bundle-version <V> (1)  --res-version <n> (1)  --game-version <v> (1.0.0; names full/<v>/<n>.zip)\n" +
+        "      --add <bundle name>=<dir>   one more bundle of every asset file below dir (repeatable; default:\n" +
+        "                                  " + PackDefaults.LobbyBundleName + "=<the module project's " + PackDefaults.LobbyFolderName + "/ folder>)\n" +
+        "      --storage <bundle name>=quick:<code> | offset:<bytes>   store a bundle in that form (repeatable; default: as built)\n" +
+        "      --patch <p> (" + PackDefaults.Patch + ")  --channel <c> (" + PackDefaults.Channel + ")  --index <n> (1)\n" +
+        "      --platform <folder,...>     platform folders to write (default: " + string.Join(",", PackDefaults.Platforms) + ")\n" +
+        "      --game-version <v> (" + PackDefaults.GameVersion + "; names full/<v>/<n>.zip)\n" +
+        "      --bundle-version <V>        one version for every bundle (default: a bundle keeps its V while its bytes\n" +
+        "                                  are the same, a changed one gets a new V; a published file never changes)\n" +
+        "      --res-version <n>           resource version (default: the last pack's, plus one when anything changed; 1 at first)\n" +
         "      --package <file.apk>        place an application package under build/ (repeatable)\n" +
-        "      --key <file>                private key (PKCS#8 PEM) that signs the manifest; keep it outside the repository\n" +
+        "      --key <file>                private key (PKCS#8 PEM) that signs the manifest (default: " + PackDefaults.KeyPath + ")\n" +
         "      --create-key                create the --key file when it does not exist (test and local keys only)\n" +
+        "      --unsigned                  write no signature (for a client built without a key)\n" +
         "      --public-key-out <file>     write the public key (Base64) the client checks the signature with";
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         string? output = null, module = null, symbols = null, keyFile = null, publicOut = null;
-        string patch = "1.0.0", channel = "1001", platform = "android", gameVersion = "1.0.0";
-        int index = 1, bundleVersion = 1, resVersion = 1;
-        bool createKey = false;
+        string patch = PackDefaults.Patch, channel = PackDefaults.Channel, gameVersion = PackDefaults.GameVersion;
+        IReadOnlyList<string> platforms = PackDefaults.Platforms;
+        int index = 1;
+        int? bundleVersion = null, resVersion = null;
+        bool createKey = false, unsigned = false;
         var adds = new List<(string Name, string Folder)>();
         var storage = new Dictionary<string, (int Type, int Param)>(StringComparer.Ordinal);
         var packages = new List<string>();
@@ -35,12 +46,13 @@ public static class PackCommand
                 string a = args[i];
                 if (a is "--help" or "-h")
                 {
-                    stdout.WriteLine(USAGE);
+                    stdout.WriteLine(Usage());
                     return 0;
                 }
-                if (a == "--create-key")
+                if (a is "--create-key" or "--unsigned")
                 {
-                    createKey = true;
+                    if (a == "--create-key") createKey = true;
+                    else unsigned = true;
                     continue;
                 }
                 if (!a.StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Length)
@@ -55,7 +67,7 @@ public static class PackCommand
                     case "--public-key-out": publicOut = v; break;
                     case "--patch": patch = v; break;
                     case "--channel": channel = v; break;
-                    case "--platform": platform = v.ToLowerInvariant(); break;
+                    case "--platform": platforms = v.ToLowerInvariant().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Distinct().ToArray(); break;
                     case "--game-version": gameVersion = v; break;
                     case "--index": index = Number(a, v); break;
                     case "--bundle-version": bundleVersion = Number(a, v); break;
@@ -72,53 +84,76 @@ public static class PackCommand
                     default: throw new ArgumentException("unknown option " + a);
                 }
             }
-            if (output == null || module == null) throw new ArgumentException("--out and --module are required");
-            foreach (string segment in new[] { patch, channel, platform })
+            if (output == null) throw new ArgumentException("--out is required");
+            if (platforms.Count == 0) throw new ArgumentException("--platform names no folder");
+            foreach (string segment in new[] { patch, channel }.Concat(platforms))
                 if (!Frame.HotfixUpdater.IsPlainFileName(segment)) throw new ArgumentException("\"" + segment + "\" is not a plain folder name");
+            if (unsigned && (keyFile != null || createKey || publicOut != null))
+                throw new ArgumentException("--unsigned cannot be used with --key, --create-key or --public-key-out");
 
-            string privateKey = string.Empty;
-            if (keyFile != null)
-            {
-                if (!File.Exists(keyFile))
-                {
-                    if (!createKey) throw new FileNotFoundException("the signing key " + keyFile + " does not exist (--create-key makes a new one)");
-                    Base.UtilTool.WriteAllText(keyFile, Frame.ManifestSignature.CreateKeyPair().PrivateKey);
-                    if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(keyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-                    stdout.WriteLine("pack: created a new signing key " + keyFile);
-                }
-                privateKey = File.ReadAllText(keyFile);
-                if (publicOut != null) Base.UtilTool.WriteAllText(publicOut, Frame.ManifestSignature.PublicKeyOf(privateKey));
-            }
-            else if (publicOut != null) throw new ArgumentException("--public-key-out needs --key");
+            module ??= PackDefaults.FindModule()
+                       ?? throw new FileNotFoundException("no module given and none built below src/Hotfix/bin/ (build it: dotnet build src/Hotfix)");
+            if (!File.Exists(module)) throw new FileNotFoundException("the module " + module + " does not exist");
+            // The lobby of the module's project comes along unless the command line names that bundle itself.
+            string? lobby = PackDefaults.FindLobbyFolder(module);
+            if (lobby != null && !adds.Exists(x => x.Name == PackDefaults.LobbyBundleName)) adds.Insert(0, (PackDefaults.LobbyBundleName, lobby));
+
+            string privateKey = unsigned ? string.Empty : SigningKey(keyFile ?? PackDefaults.KeyPath, createKey, publicOut, stdout);
 
             symbols ??= Path.ChangeExtension(module, ".pdb");
+            byte[] moduleBytes = File.ReadAllBytes(module);
             byte[]? symbolBytes = File.Exists(symbols) ? File.ReadAllBytes(symbols) : null;
-            (int Type, int Param) moduleForm = storage.GetValueOrDefault(PackTool.ModuleBundleName);
-            var bundles = new List<PackBundle> { PackTool.ModuleBundle(File.ReadAllBytes(module), symbolBytes, moduleForm.Type, moduleForm.Param) };
-            foreach ((string name, string folder) in adds)
-            {
-                PackBundle folderBundle = PackTool.FolderBundle(name, folder);
-                (int Type, int Param) form = storage.GetValueOrDefault(name);
-                bundles.Add(new PackBundle(name, folderBundle.Assets) { LoadType = form.Type, Param = form.Param });
-            }
+            var common = new List<PackBundle> { WithForm(PackTool.ModuleBundle(moduleBytes, symbolBytes), storage) };
+            foreach ((string name, string folder) in adds) common.Add(WithForm(PackTool.FolderBundle(name, folder), storage));
 
             Kiln.EngineHost.QuietNativeLog();
-            PackResult result = new PackTool().Pack(new PackSettings
+            var tool = new PackTool();
+            foreach (string platform in platforms)
             {
-                OutputRoot = output, Patch = patch, Channel = channel, Platform = platform, PackIndex = index,
-                BundleVersion = bundleVersion, ResVersion = resVersion, GameVersion = gameVersion,
-                PrivateKey = privateKey, Packages = packages,
-            }, bundles);
-            stdout.WriteLine("pack: " + result.Manifest.Entries!.Count + " bundles, digest " + result.Digest +
-                             (result.SignaturePath.Length > 0 ? ", signed" : ", unsigned") + " -> " + result.PackFolder);
+                var bundles = new List<PackBundle>(common);
+                // The Windows editor loads the module from a bundle of its own name.
+                if (platform == EditorFolder) bundles.Add(WithForm(PackTool.EditorModuleBundle(moduleBytes), storage));
+                PackResult result = tool.Pack(new PackSettings
+                {
+                    OutputRoot = output, Patch = patch, Channel = channel, Platform = platform, PackIndex = index,
+                    BundleVersion = bundleVersion, ResVersion = resVersion, GameVersion = gameVersion,
+                    PrivateKey = privateKey, Packages = packages,
+                }, bundles);
+                stdout.WriteLine("pack: " + result.Manifest.Entries!.Count + " bundles, resource version " + result.Manifest.ResVersion +
+                                 ", digest " + result.Digest + (result.SignaturePath.Length > 0 ? ", signed" : ", unsigned") + " -> " + result.PackFolder);
+            }
             return 0;
         }
         catch (Exception e) when (e is ArgumentException or IOException or FormatException or UnauthorizedAccessException
-                                      or InvalidDataException or System.Security.Cryptography.CryptographicException)
+                                      or InvalidDataException or InvalidOperationException or System.Security.Cryptography.CryptographicException)
         {
             stderr.WriteLine("pack: " + e.Message);
             return e is ArgumentException ? 2 : 1;
         }
+    }
+
+    /// <summary>The platform folder of the Windows editor (which shares it with the Windows player).</summary>
+    private static readonly string EditorFolder = Frame.ABPlatform.PlatformNames[(int)Frame.ABPlatform.Platform.WindowsEditor].ToLowerInvariant();
+
+    private static PackBundle WithForm(PackBundle rBundle, Dictionary<string, (int Type, int Param)> rStorage)
+    {
+        (int Type, int Param) form = rStorage.GetValueOrDefault(rBundle.Name);
+        return new PackBundle(rBundle.Name, rBundle.Assets) { LoadType = form.Type, Param = form.Param, Dependencies = rBundle.Dependencies };
+    }
+
+    /// <summary>Reads (or, when asked, creates) the signing key and writes its public half where asked.</summary>
+    private static string SigningKey(string rKeyFile, bool bCreate, string? rPublicOut, TextWriter rStdout)
+    {
+        if (!File.Exists(rKeyFile))
+        {
+            if (!bCreate) throw new FileNotFoundException("the signing key " + rKeyFile + " does not exist (building the client creates it; --create-key makes a new one, --unsigned writes none)");
+            Base.UtilTool.WriteAllText(rKeyFile, Frame.ManifestSignature.CreateKeyPair().PrivateKey);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(rKeyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            rStdout.WriteLine("pack: created a new signing key " + rKeyFile);
+        }
+        string privateKey = File.ReadAllText(rKeyFile);
+        if (rPublicOut != null) Base.UtilTool.WriteAllText(rPublicOut, Frame.ManifestSignature.PublicKeyOf(privateKey));
+        return privateKey;
     }
 
     private static int Number(string rOption, string rValue) =>

@@ -6,9 +6,9 @@ public sealed class PackSettings
     /// <summary>Root folder of the update server; the pack lands below patch/channel/platform.</summary>
     public required string OutputRoot { get; init; }
 
-    public string Patch { get; init; } = "1.0.0";
+    public string Patch { get; init; } = PackDefaults.Patch;
 
-    public string Channel { get; init; } = "1001";
+    public string Channel { get; init; } = PackDefaults.Channel;
 
     /// <summary>Platform folder, lower case.</summary>
     public string Platform { get; init; } = "android";
@@ -16,10 +16,15 @@ public sealed class PackSettings
     /// <summary>Resource pack index.</summary>
     public int PackIndex { get; init; } = 1;
 
-    /// <summary>Version of the bundles of this build: names the server sub-folder that holds them.</summary>
-    public int BundleVersion { get; init; } = 1;
+    /// <summary>
+    /// Version of every bundle of this build (names the server sub-folder that holds them); null, the
+    /// default, lets each bundle keep its version while its bytes stay the same and gives a changed one a
+    /// folder no earlier pack in this output used.
+    /// </summary>
+    public int? BundleVersion { get; init; }
 
-    public int ResVersion { get; init; } = 1;
+    /// <summary>Resource version of the manifest; null, the default, counts up by one from the last pack in this output whenever the pack changed (1 for the first).</summary>
+    public int? ResVersion { get; init; }
 
     public string GameVersion { get; init; } = string.Empty;
 

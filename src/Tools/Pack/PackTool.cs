@@ -20,6 +20,9 @@ public sealed class PackTool
     public const string ModuleAssetPath = "Assets/Art/Hotfix/Libs/Hotfix_Release.bytes";
     public const string ModuleSymbolsAssetPath = "Assets/Art/Hotfix/Libs/Hotfix_Release_PDB.bytes";
 
+    /// <summary>The module bundle a client presenting as the Windows editor loads instead.</summary>
+    public const string EditorModuleBundleName = HotfixAssetLoader.EditorBundle;
+
     private readonly Func<PackBundle, byte[]> mBuild;
 
     /// <summary>A pack tool building bundles with <paramref name="rBuild"/>, by default the engine's bundle format.</summary>
@@ -50,6 +53,10 @@ public sealed class PackTool
         return new PackBundle(ModuleBundleName, assets) { LoadType = nLoadType, Param = nParam };
     }
 
+    /// <summary>The module bundle of the Windows editor: the same assembly under the editor's names.</summary>
+    public static PackBundle EditorModuleBundle(byte[] rAssembly, int nLoadType = 0, int nParam = 0) =>
+        new(EditorModuleBundleName, new[] { new PackAsset(HotfixAssetLoader.EditorAssetName, rAssembly) }) { LoadType = nLoadType, Param = nParam };
+
     /// <summary>The stored file name of a bundle: a flat name that no bundle path can turn into a folder.</summary>
     public static string StoredName(string rBundleName) =>
         Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(rBundleName))) + ".ab";
@@ -58,12 +65,19 @@ public sealed class PackTool
     {
         string platformRoot = Path.Combine(rSettings.OutputRoot, rSettings.Patch, rSettings.Channel, rSettings.Platform);
         string packFolder = Path.Combine(platformRoot, "output", "res_" + rSettings.PackIndex.ToString(CultureInfo.InvariantCulture));
-        string bundleFolder = Path.Combine(packFolder, rSettings.BundleVersion.ToString(CultureInfo.InvariantCulture));
+        string index = rSettings.PackIndex.ToString(CultureInfo.InvariantCulture);
+        string manifestPath = Path.Combine(packFolder, string.Format(CultureInfo.InvariantCulture, ABVersion.ABVersion_File_Bin_Add, index));
+
+        // Published addresses never change their bytes (a cache in front of the server may hold them): a
+        // bundle keeps the version folder of the last pack while its file is the same, and a changed one
+        // goes to a folder that no earlier pack of this output used.
+        ABVersion? previous = ReadManifest(manifestPath);
+        int freshVersion = FirstUnusedVersion(packFolder, previous);
 
         var manifest = new ABVersion
         {
             Entries = new Dict<string, ABVersionEntry>(),
-            ResVersion = rSettings.ResVersion,
+            ResVersion = rSettings.ResVersion ?? previous?.ResVersion ?? 1,
             GameVersion = rSettings.GameVersion,
         };
         var stored = new List<string>();
@@ -73,14 +87,19 @@ public sealed class PackTool
             byte[] built = mBuild(bundle);
             byte[] file = ABStorage.Encode(built, bundle.LoadType, bundle.Param);
             string storedName = StoredName(bundle.Name);
-            string path = Path.Combine(bundleFolder, storedName);
+            string md5 = Convert.ToHexStringLower(MD5.HashData(file));
+            int version = rSettings.BundleVersion ?? KeptVersion(previous?.GetEntry(bundle.Name), packFolder, storedName, md5) ?? freshVersion;
+            string path = Path.Combine(packFolder, version.ToString(CultureInfo.InvariantCulture), storedName);
+            if (File.Exists(path) && !File.ReadAllBytes(path).AsSpan().SequenceEqual(file))
+                throw new InvalidOperationException("bundle " + bundle.Name + " changed but version " + version +
+                                                    " was published with other bytes (" + path + "); leave the bundle version to the tool");
             UtilTool.WriteAllBytes(path, file);
             stored.Add(path);
             manifest.Entries.Add(bundle.Name, new ABVersionEntry
             {
                 N = bundle.Name,
-                V = rSettings.BundleVersion,
-                M = Convert.ToHexStringLower(MD5.HashData(file)),
+                V = version,
+                M = md5,
                 // The engine checks the bundle as built, whatever form it is stored in.
                 C = Crc32Of(built),
                 S = file.LongLength,
@@ -92,9 +111,10 @@ public sealed class PackTool
                 E = storedName,
             });
         }
+        // A pack that differs from the last one in anything gets the next resource version.
+        if (rSettings.ResVersion == null && previous != null && manifest.ToJson() != previous.ToJson())
+            manifest.ResVersion = previous.ResVersion + 1;
 
-        string index = rSettings.PackIndex.ToString(CultureInfo.InvariantCulture);
-        string manifestPath = Path.Combine(packFolder, string.Format(CultureInfo.InvariantCulture, ABVersion.ABVersion_File_Bin_Add, index));
         string digestPath = Path.Combine(packFolder, string.Format(CultureInfo.InvariantCulture, ABVersion.ABVersion_File_MD5_Add, index));
         string jsonPath = Path.Combine(packFolder, string.Format(CultureInfo.InvariantCulture, ABVersion.ABVersion_File_Json_Add, index));
         string signaturePath = manifestPath + ManifestSignature.SignatureSuffix;
@@ -102,7 +122,7 @@ public sealed class PackTool
         // The manifest file carries a time stamp; an unchanged pack keeps the file it has, so its digest
         // stays the same and clients download nothing.
         string json = manifest.ToJson();
-        bool unchanged = IsSameManifest(manifestPath, json) && File.Exists(digestPath);
+        bool unchanged = previous != null && previous.ToJson() == json && File.Exists(digestPath);
         string manifestText = unchanged ? File.ReadAllText(manifestPath) : manifest.ToFileText();
         if (!unchanged)
         {
@@ -148,14 +168,35 @@ public sealed class PackTool
         };
     }
 
-    private static bool IsSameManifest(string rManifestPath, string rJson)
+    /// <summary>The manifest an earlier pack left at <paramref name="rManifestPath"/>, or null (none, or unreadable).</summary>
+    private static ABVersion? ReadManifest(string rManifestPath)
     {
-        if (!File.Exists(rManifestPath)) return false;
-        try { return ABVersion.FromFileText(File.ReadAllText(rManifestPath)).ToJson() == rJson; }
+        if (!File.Exists(rManifestPath)) return null;
+        try { return ABVersion.FromFileText(File.ReadAllText(rManifestPath)); }
         catch (Exception e) when (e is FormatException or InvalidDataException or System.Text.Json.JsonException or ICSharpCode.SharpZipLib.SharpZipBaseException)
         {
-            return false;
+            return null;
         }
+    }
+
+    /// <summary>The version of the last pack's entry when its stored file is still there with the same bytes.</summary>
+    private static int? KeptVersion(ABVersionEntry? rPrevious, string rPackFolder, string rStoredName, string rMD5)
+    {
+        if (rPrevious == null || rPrevious.E != rStoredName || rPrevious.M != rMD5) return null;
+        string path = Path.Combine(rPackFolder, rPrevious.V.ToString(CultureInfo.InvariantCulture), rStoredName);
+        return File.Exists(path) ? rPrevious.V : null;
+    }
+
+    /// <summary>One above every version folder of the pack folder and every version the last manifest names.</summary>
+    private static int FirstUnusedVersion(string rPackFolder, ABVersion? rPrevious)
+    {
+        int highest = 0;
+        if (Directory.Exists(rPackFolder))
+            foreach (string dir in Directory.EnumerateDirectories(rPackFolder))
+                if (int.TryParse(Path.GetFileName(dir), NumberStyles.None, CultureInfo.InvariantCulture, out int n)) highest = Math.Max(highest, n);
+        if (rPrevious?.Entries != null)
+            foreach (CKeyValuePair<string, ABVersionEntry> pair in rPrevious.Entries) highest = Math.Max(highest, pair.Value.V);
+        return highest + 1;
     }
 
     /// <summary>The checksum the engine verifies when it opens a bundle.</summary>
