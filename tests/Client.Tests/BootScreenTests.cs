@@ -9,7 +9,8 @@ namespace Client.Tests;
 /// <summary>The boot scene as the client ships it, headless, against update servers that fail and recover.</summary>
 public sealed class BootScreenTests : IDisposable
 {
-    private readonly UpdateTestPack mPack = new();
+    private readonly ModuleHarness mHarness = new();
+    private UpdateTestPack mPack => mHarness.Pack;
     // Started inside each test: the boot's asynchronous steps must run on the engine's main-thread context,
     // which the test framework replaces with its own between construction and the test.
     private HeadlessEngine mEngine = null!;
@@ -19,10 +20,7 @@ public sealed class BootScreenTests : IDisposable
     {
         mEngine?.Dispose();
         mLateServer?.Dispose();
-        mPack.Dispose();
-        HotfixGameMainLogic.hotfixUpdate = null;
-        HotfixGameMainLogic.lateUpdate = null;
-        HotfixGameMainLogic.Instance = null;
+        mHarness.Dispose();
         Application.LogMessageReceivedThreaded -= LogDebug.Instance.HandleLog;
     }
 
@@ -41,7 +39,7 @@ public sealed class BootScreenTests : IDisposable
     [Fact]
     public void AFailedUpdateShowsItsCauseAndARetry_WhichGoesOnToTheModuleOnceTheServerIsUp()
     {
-        mPack.PackGameModule(UpdateTestPack.GameModuleBytes, 1);
+        mHarness.PackModule(ModuleHarness.ModuleBytes, 1);
         int port = LoopbackHttpServer.FreePort();
         StartBoot(mPack.Locations("http://127.0.0.1:" + port + "/"));
 

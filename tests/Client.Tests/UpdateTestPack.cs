@@ -105,30 +105,6 @@ public sealed class UpdateTestPack : IDisposable
         return task.Exception!.InnerException!;
     }
 
-    /// <summary>A file of the repository; "{configuration}" stands for this build's configuration.</summary>
-    public static string RepoFile(params string[] rParts)
-    {
-        string here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
-        string configuration = Path.GetFileName(Path.GetDirectoryName(here)!);
-        string root = Path.GetFullPath(Path.Combine(here, "..", "..", "..", "..", ".."));
-        return Path.Combine(root, Path.Combine(rParts)).Replace("{configuration}", configuration);
-    }
-
-    /// <summary>The game module built by the repository.</summary>
-    public static byte[] GameModuleBytes => File.ReadAllBytes(RepoFile("src", "Hotfix", "bin", "{configuration}", "net10.0", "Hotfix.dll"));
-
-    /// <summary>Packs <paramref name="rModule"/> (stored in the quick form) with the module's lobby bundle.</summary>
-    public void PackGameModule(byte[] rModule, int nVersion)
-    {
-        byte[] template = File.ReadAllBytes(RepoFile("src", "Hotfix", "Pack", "uiview_lobby.template"));
-        var bundles = new List<PackBundle>
-        {
-            PackTool.ModuleBundle(rModule, null, ABStorage.LoadTypeQuickDecrypt, 0x2468ACE),
-            new PackBundle("assets/hotfix/ui_lobby.ab", new[] { new PackAsset("uiview_lobby.template", template, AssetKind.Template) }),
-        };
-        Pack(bundles, nBundleVersion: nVersion, nResVersion: 2 + nVersion);
-    }
-
     public string LocalDigestPath => Path.Combine(Cache, "ABVersion_MD5_1.Bin");
 
     public void RestartServer()

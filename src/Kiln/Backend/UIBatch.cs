@@ -110,6 +110,16 @@ internal static class UIBatch
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>Flushes what was batched and sets every pixel of the window to <paramref name="c"/>; depth is left as it is.</summary>
+    public static void ClearColour(Color32 c)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        Rlgl.DisableDepthMask();
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthMask();
+    }
+
     /// <summary>Batches indexed triangles moved by <paramref name="m"/> into pixels (projective: divided by w), sampling <paramref name="texture"/> (0: white).</summary>
     public static void DrawTriangles(List<UIVertex> vertices, List<int> indices, in Matrix4x4 m, float tr, float tg, float tb, float ta, uint texture, int height)
     {
