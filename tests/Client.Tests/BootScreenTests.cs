@@ -27,12 +27,10 @@ public sealed class BootScreenTests : IDisposable
     private void StartBoot(IUpdateLocations rLocations)
     {
         mEngine = HeadlessEngine.Start(frameTime: 1f / 30);
-        // The boot turns the process-wide log files on. Their folder is fixed when the log service is first
-        // made; made here, it must not be this engine's folder, which goes with the engine while the writer
-        // keeps its file open for the tests that follow.
-        Application.SetPersistentDataPath(Path.Combine(Path.GetTempPath(), "client-tests-log-" + Environment.ProcessId));
-        _ = LogDebug.Instance;
-        Application.SetPersistentDataPath(mEngine.PersistentDataPath);
+        // The boot turns the process-wide log files on, in a folder fixed for the rest of the process: it must
+        // not be this engine's, which is deleted with it while the writer keeps its file open there.
+        Application.SetPersistentDataPath(Path.Combine(Path.GetTempPath(), "client-tests-boot-" + Environment.ProcessId));
+
         UpdateLocations.Current = rLocations;
         Assert.Equal(1, SceneAsset.RegisterBuildScenes(Path.Combine(Application.DataPath, "Scenes"), "boot"));
         SceneManager.LoadScene(0);
