@@ -11,4 +11,13 @@ public static class GameOpcode
     public const ushort RoomMessage = 3;
     /// <summary>Leaves the room; answered with the same message.</summary>
     public const ushort LeaveRoom = 4;
+
+    /// <summary>Joins a battle room (or joins again); layouts of the battle messages in <see cref="Battle.BattleProtocol"/>.</summary>
+    public const ushort BattleJoin = 20;
+    /// <summary>A command for the sender's units in its battle room.</summary>
+    public const ushort BattleCommand = 21;
+    /// <summary>Server to client: the state of the battle room.</summary>
+    public const ushort BattleState = 22;
+    /// <summary>Server to client: a battle command was refused, not applied.</summary>
+    public const ushort BattleRefused = 23;
 }
