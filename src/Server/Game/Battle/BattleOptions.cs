@@ -18,6 +18,12 @@ public sealed class BattleOptions
     /// <summary>Ticks a room catches up at most in one turn of the loop after a stall; the rest are skipped.</summary>
     public int MaxCatchUpTicks { get; set; } = 5;
 
+    /// <summary>
+    /// The millisecond clock the rooms tick on; none = the server's clock. Tests step it by hand, which
+    /// steps the rooms tick by tick while the transports keep their own clock.
+    /// </summary>
+    public Func<long>? ClockSource { get; set; }
+
     /// <summary>The rules these options name.</summary>
     public BattleRules LoadRules() => Rules ?? (RulesPath != null ? BattleRules.Load(RulesPath) : BattleRules.Default());
 }

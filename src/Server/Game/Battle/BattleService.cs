@@ -26,7 +26,7 @@ public sealed class BattleService
     {
         mOptions = rOptions;
         Rules = rOptions.LoadRules();
-        mClock = rClock ?? (static () => Environment.TickCount64);
+        mClock = rOptions.ClockSource ?? rClock ?? (static () => Environment.TickCount64);
     }
 
     public BattleRules Rules { get; }
