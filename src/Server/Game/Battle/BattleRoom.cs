@@ -53,7 +53,7 @@ public sealed class BattleRoom
     }
 
     /// <summary>A new seat, or none when the room is full.</summary>
-    internal BattlePlayer? AddPlayer(long nPlayerId, byte[] rToken)
+    public BattlePlayer? AddPlayer(long nPlayerId, byte[] rToken)
     {
         if (mPlayers.Count >= mRules.MaxPlayersPerRoom) return null;
         var rPlayer = new BattlePlayer(nPlayerId, (byte)mPlayers.Count, rToken);
