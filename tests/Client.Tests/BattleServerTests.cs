@@ -131,8 +131,8 @@ public sealed class BattleServerTests
             Assert.True(MathF.Sqrt((x1 - x0) * (x1 - x0) + (z1 - z0) * (z1 - z0)) <= fMost, "tick " + t + " moved too far");
         }
         // Halfway between two states a client draws the unit halfway.
-        (float X, float Z)? rMid = BattleStateView.Lerp(mB.StateAt(nTick - 1)!, mB.StateAt(nTick)!, nUnit, 0.5f);
-        Assert.NotNull(rMid);
+        BattleStateView.UnitView p0 = mB.StateAt(nTick - 1)!.Unit(nUnit)!.Value, p1 = mB.StateAt(nTick)!.Unit(nUnit)!.Value;
+        Assert.Equal(((p0.X + p1.X) / 2, (p0.Z + p1.Z) / 2), BattleStateView.Lerp(mB.StateAt(nTick - 1)!, mB.StateAt(nTick)!, nUnit, 0.5f));
         // Arrived: it stays.
         Step(3);
         Assert.Equal((12f, 30f), (mB.Last.Unit(nUnit)!.Value.X, mB.Last.Unit(nUnit)!.Value.Z));
