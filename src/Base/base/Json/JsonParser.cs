@@ -27,14 +27,13 @@ public class JsonParser
     private Symbol[] mStack = new Symbol[32];
     private int mTop;
 
-    // Keys and short scalars repeat a great deal in large documents (the same member names on every record);
-    // one string per distinct text keeps the tree smaller. Small documents are read without the table.
-    private const int SHARE_FROM_LENGTH = 4096;
-    private const int SHARE_MAX_TEXT = 16;
-    private const int SHARE_MAX_VALUE = 4;
-    private const int SHARE_MAX_ENTRIES = 8192;
-    private Dictionary<string, string>? mShared;
-    private Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> mSharedLookup;
+    // What the read finds: scalars as slices of the text, containers as runs of members; nodes are made from
+    // it when they are first asked for. A new index per read.
+    private JsonTextIndex mIndex = null!;
+
+    // Members of the object being closed, before they are checked for repeated keys.
+    private JsonTextIndex.MemberRecord[] mPending = new JsonTextIndex.MemberRecord[16];
+    private int[] mSlots = new int[32];
 
     // What failed scans tell about later ones, so that text which starts no token costs linear time too:
     // - an identifier run [start, end) answers for every letter inside it (end -1: the run meets the end of the text);
@@ -49,9 +48,12 @@ public class JsonParser
     private struct Symbol
     {
         public JsonSymbolType Type;
-        public string? Text;     // Key: the key; Element: the member's key, null for an element without a key
-        public JsonNode? Node;   // Value and Element: the node
+        public int KeyStart;     // Key: the key's slice of the text; Element: the member's key,
+        public int KeyLength;    // length -1 for an element without a key
+        public int Node;         // Value and Element: the node's record, -1 for none
     }
+
+    private const int NONE = -1;
 
     public JsonParser(string rOriginData)
     {
@@ -85,11 +87,7 @@ public class JsonParser
         mIdentStart = mIdentEnd = mIdentLimit = mDigitStart = mDigitStop = -1;
         mNoLineFeedFrom = mOpenBlockFrom = int.MaxValue;
         string s = originData;
-        if (s.Length >= SHARE_FROM_LENGTH && mShared == null)
-        {
-            mShared = new Dictionary<string, string>(StringComparer.Ordinal);
-            mSharedLookup = mShared.GetAlternateLookup<ReadOnlySpan<char>>();
-        }
+        mIndex = new JsonTextIndex(s);
         int n = s.Length;
         int i = 0;
         while (i < n)
@@ -111,19 +109,19 @@ public class JsonParser
             switch (c)
             {
                 case '{':
-                    Push(JsonSymbolType.ObjStart, null, null);
+                    Push(JsonSymbolType.ObjStart, 0, NONE, NONE);
                     i++;
                     continue;
                 case '[':
-                    Push(JsonSymbolType.ArrayStart, null, null);
+                    Push(JsonSymbolType.ArrayStart, 0, NONE, NONE);
                     i++;
                     continue;
                 case ',':
-                    Push(JsonSymbolType.ObjSplit, null, null);
+                    Push(JsonSymbolType.ObjSplit, 0, NONE, NONE);
                     i++;
                     continue;
                 case ':':
-                    Push(JsonSymbolType.ElementSplit, null, null);
+                    Push(JsonSymbolType.ElementSplit, 0, NONE, NONE);
                     i++;
                     continue;
                 case '}':
@@ -146,7 +144,9 @@ public class JsonParser
             i = ReadScalar(s, i);
         }
         if (mTop == 0) throw new FormatException("JSON text holds no document");
-        return NodeOf(ref mStack[mTop - 1]);
+        JsonNode? root = NodeOf(ref mStack[mTop - 1]);
+        mIndex = null!; // the tree holds the index for as long as it needs it; the parser does not
+        return root;
     }
 
     /// <summary>A keyword, number or string at <paramref name="i"/>: a Key when a colon follows, else a Value. Returns the next index.</summary>
@@ -155,7 +155,6 @@ public class JsonParser
         // Keyword, number, string are tried in this order; each can only start with its own characters,
         // so the first character picks the one recogniser that can succeed.
         int tokenEnd, textStart = i, textEnd;
-        string? keyword = null;
         char c = s[i];
         if (c == '"')
         {
@@ -169,8 +168,7 @@ public class JsonParser
         else
         {
             int identEnd = Identifier(s, i);
-            keyword = identEnd >= 0 ? Keyword(s, i, identEnd - i) : null;
-            tokenEnd = textEnd = keyword != null ? identEnd : -1;
+            tokenEnd = textEnd = identEnd >= 0 && IsKeyword(s.AsSpan(i, identEnd - i)) ? identEnd : -1;
         }
         if (tokenEnd < 0)
         {
@@ -182,11 +180,9 @@ public class JsonParser
         int afterWhite = LexicalAnalysis.ScanWhite(s, end);
         if (afterWhite >= 0) end = afterWhite;
 
-        bool isKey = end < s.Length && s[end] == ':';
         int length = textEnd - textStart;
-        string text = keyword ?? (isKey || length <= SHARE_MAX_VALUE ? Text(s, textStart, length) : s.Substring(textStart, length));
-        if (isKey) Push(JsonSymbolType.Key, text, null);
-        else Combine(new JsonData(text));
+        if (end < s.Length && s[end] == ':') Push(JsonSymbolType.Key, textStart, length, NONE);
+        else Combine(mIndex.AddData(textStart, length));
         return end;
     }
 
@@ -247,31 +243,16 @@ public class JsonParser
         return blockEnd;
     }
 
-    private string Text(string s, int start, int length)
-    {
-        if (mShared == null || length > SHARE_MAX_TEXT) return s.Substring(start, length);
-        ReadOnlySpan<char> span = s.AsSpan(start, length);
-        if (mSharedLookup.TryGetValue(span, out string? shared)) return shared;
-        string text = s.Substring(start, length);
-        if (mShared.Count < SHARE_MAX_ENTRIES) mShared.Add(text, text);
-        return text;
-    }
+    private static bool IsKeyword(ReadOnlySpan<char> rText)
+        => rText.SequenceEqual("true") || rText.SequenceEqual("false") || rText.SequenceEqual("null");
 
-    private static string? Keyword(string s, int start, int length)
-    {
-        var span = s.AsSpan(start, length);
-        if (span.SequenceEqual("true")) return "true";
-        if (span.SequenceEqual("false")) return "false";
-        if (span.SequenceEqual("null")) return "null";
-        return null;
-    }
-
-    private void Push(JsonSymbolType rType, string? rText, JsonNode? rNode)
+    private void Push(JsonSymbolType rType, int rKeyStart, int rKeyLength, int rNode)
     {
         if (mTop == mStack.Length) Array.Resize(ref mStack, mStack.Length * 2);
         ref Symbol sym = ref mStack[mTop++];
         sym.Type = rType;
-        sym.Text = rText;
+        sym.KeyStart = rKeyStart;
+        sym.KeyLength = rKeyLength;
         sym.Node = rNode;
     }
 
@@ -279,38 +260,33 @@ public class JsonParser
     /// A finished value joins what is below it: after "[" or "," it becomes an element; after a key and ":" it
     /// becomes that key's member; on an empty stack it stays (a finished document); anything else drops both.
     /// </summary>
-    private void Combine(JsonNode rNode)
+    private void Combine(int rNode)
     {
         if (mTop == 0)
         {
-            Push(JsonSymbolType.Value, null, rNode);
+            Push(JsonSymbolType.Value, 0, NONE, rNode);
             return;
         }
         JsonSymbolType q = mStack[--mTop].Type;
         if (q == JsonSymbolType.ArrayStart || q == JsonSymbolType.ObjSplit)
         {
             mTop++;
-            Push(JsonSymbolType.Element, null, rNode);
+            Push(JsonSymbolType.Element, 0, NONE, rNode);
         }
         else if (q == JsonSymbolType.ElementSplit && mTop > 0)
         {
             ref Symbol s = ref mStack[--mTop];
             if (s.Type != JsonSymbolType.Key) return;
-            string key = s.Text!;
-            if (key.Length == 0)
+            if (s.KeyLength == 0)
             {
                 // The member is refused; what remains is an element holding an object without members.
                 Base.Debuger.LogError(JsonClass.EMPTY_KEY_ERROR);
-                Push(JsonSymbolType.Element, string.Empty, null);
+                Push(JsonSymbolType.Element, s.KeyStart, 0, NONE);
             }
             else
             {
-                Push(JsonSymbolType.Element, key, rNode);
+                Push(JsonSymbolType.Element, s.KeyStart, s.KeyLength, rNode);
             }
-        }
-        else
-        {
-            Clear(mTop);
         }
     }
 
@@ -325,74 +301,102 @@ public class JsonParser
         while (start >= 0 && mStack[start].Type != JsonSymbolType.ObjStart) start--;
         if (start < 0) throw new FormatException("'}' at index " + rIndex + " has no matching '{'");
 
-        int elements = 0;
-        for (int k = start + 1; k < mTop; k++)
-            if (mStack[k].Type == JsonSymbolType.Element) elements++;
-
-        var members = new Dict<string, JsonNode?>();
-        Dictionary<string, JsonNode?> dict = members.mCollection;
-        dict.EnsureCapacity(elements);
-        bool repeated = false;
+        int count = 0;
         for (int k = start + 1; k < mTop; k++)
         {
             ref Symbol sym = ref mStack[k];
             if (sym.Type != JsonSymbolType.Element) continue;
-            MemberOf(ref sym, out string? key, out JsonNode? node);
-            if (string.IsNullOrEmpty(key))
+            if (!MemberOf(ref sym, out JsonTextIndex.MemberRecord member) || member.KeyLength == 0)
             {
                 Base.Debuger.LogError(JsonClass.EMPTY_KEY_ERROR);
                 continue;
             }
-            if (!dict.TryAdd(key, node)) repeated = true;
+            if (count == mPending.Length) Array.Resize(ref mPending, count * 2);
+            mPending[count++] = member;
         }
-        if (repeated) members = OrderRepeatedKeys(start, dict.Count);
-
-        Clear(start);
-        Combine(new JsonClass(members));
+        if (HasRepeatedKeys(count)) count = OrderRepeatedKeys(count);
+        for (int k = 0; k < count; k++)
+        {
+            ref JsonTextIndex.MemberRecord m = ref mPending[k];
+            mIndex.AddMember(m.KeyStart, m.KeyLength, m.Node);
+        }
+        mTop = start;
+        Combine(mIndex.AddContainer(JsonTextIndex.OBJECT, count));
     }
 
-    // Rare path: a key occurs more than once. Walk the elements from the last one back, as front insertion
-    // does: a key is placed when first met (its last occurrence) and its node is overwritten by each earlier one.
-    private Dict<string, JsonNode?> OrderRepeatedKeys(int rStart, int rCount)
+    private bool SameKey(in JsonTextIndex.MemberRecord a, in JsonTextIndex.MemberRecord b)
+        => a.KeyLength == b.KeyLength
+           && originData.AsSpan(a.KeyStart, a.KeyLength).SequenceEqual(originData.AsSpan(b.KeyStart, b.KeyLength));
+
+    private bool HasRepeatedKeys(int rCount)
     {
-        var slots = new Dictionary<string, int>(rCount);
-        var keys = new List<string>(rCount);
-        var nodes = new List<JsonNode?>(rCount);
-        for (int k = mTop - 1; k > rStart; k--)
+        if (rCount <= 8)
         {
-            ref Symbol sym = ref mStack[k];
-            if (sym.Type != JsonSymbolType.Element) continue;
-            MemberOf(ref sym, out string? key, out JsonNode? node);
-            if (string.IsNullOrEmpty(key)) continue;
+            for (int i = 1; i < rCount; i++)
+                for (int j = 0; j < i; j++)
+                    if (SameKey(mPending[i], mPending[j])) return true;
+            return false;
+        }
+        // Open addressing over the pending members, hashed by their key text.
+        int size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)rCount * 2);
+        if (mSlots.Length < size) mSlots = new int[size];
+        else Array.Clear(mSlots, 0, size);
+        int mask = size - 1;
+        for (int i = 0; i < rCount; i++)
+        {
+            ref JsonTextIndex.MemberRecord m = ref mPending[i];
+            int h = string.GetHashCode(originData.AsSpan(m.KeyStart, m.KeyLength)) & mask;
+            while (mSlots[h] != 0)
+            {
+                if (SameKey(m, mPending[mSlots[h] - 1])) return true;
+                h = (h + 1) & mask;
+            }
+            mSlots[h] = i + 1;
+        }
+        return false;
+    }
+
+    // Rare path: a key occurs more than once. Walk the members from the last one back, as front insertion
+    // does: a key is placed when first met (its last occurrence) and its node is overwritten by each earlier
+    // one; the placed members, read backwards, are the object. Returns the number of members kept.
+    private int OrderRepeatedKeys(int rCount)
+    {
+        var slots = new Dictionary<string, int>(rCount, StringComparer.Ordinal);
+        var placed = new List<JsonTextIndex.MemberRecord>(rCount);
+        for (int k = rCount - 1; k >= 0; k--)
+        {
+            JsonTextIndex.MemberRecord m = mPending[k];
+            string key = originData.Substring(m.KeyStart, m.KeyLength);
             if (slots.TryGetValue(key, out int slot))
             {
-                nodes[slot] = node;
+                JsonTextIndex.MemberRecord earlier = placed[slot];
+                earlier.Node = m.Node;
+                placed[slot] = earlier;
             }
             else
             {
-                slots.Add(key, keys.Count);
-                keys.Add(key);
-                nodes.Add(node);
+                slots.Add(key, placed.Count);
+                placed.Add(m);
             }
         }
-        var members = new Dict<string, JsonNode?>();
-        members.mCollection.EnsureCapacity(keys.Count);
-        for (int k = keys.Count - 1; k >= 0; k--) members.mCollection.Add(keys[k], nodes[k]);
-        return members;
+        for (int k = 0; k < placed.Count; k++) mPending[k] = placed[placed.Count - 1 - k];
+        return placed.Count;
     }
 
-    /// <summary>The one member an element holds: its key and node, or for an element without a key the node's key and its item under that key.</summary>
-    private static void MemberOf(ref Symbol rSym, out string? rKey, out JsonNode? rNode)
+    /// <summary>
+    /// The one member an element holds: its key and node, or for an element without a key the first member of
+    /// the object it holds (the node's key and its item under that key). False when there is no such member.
+    /// </summary>
+    private bool MemberOf(ref Symbol rSym, out JsonTextIndex.MemberRecord rMember)
     {
-        if (rSym.Text != null)
+        if (rSym.KeyLength >= 0)
         {
-            rKey = rSym.Text;
-            rNode = rSym.Node;
-            return;
+            rMember.KeyStart = rSym.KeyStart;
+            rMember.KeyLength = rSym.KeyLength;
+            rMember.Node = rSym.Node;
+            return true;
         }
-        JsonNode node = rSym.Node!;
-        rKey = node.Key;
-        rNode = string.IsNullOrEmpty(rKey) ? null : node[rKey];
+        return mIndex.FirstMember(rSym.Node, out rMember);
     }
 
     /// <summary>"]": the nodes of the elements above the nearest "[", in source order; everything else between is dropped.</summary>
@@ -402,22 +406,38 @@ public class JsonParser
         while (start >= 0 && mStack[start].Type != JsonSymbolType.ArrayStart) start--;
         if (start < 0) throw new FormatException("']' at index " + rIndex + " has no matching '['");
 
-        int elements = 0;
-        for (int k = start + 1; k < mTop; k++)
-            if (mStack[k].Type == JsonSymbolType.Element) elements++;
-
-        var list = new List<JsonNode?>(elements);
+        // Keyed elements become objects of one member first, so that the array's own members stay one run.
+        int count = 0;
         for (int k = start + 1; k < mTop; k++)
         {
             ref Symbol sym = ref mStack[k];
-            if (sym.Type == JsonSymbolType.Element) list.Add(NodeOf(ref sym));
+            if (sym.Type != JsonSymbolType.Element) continue;
+            count++;
+            if (sym.KeyLength >= 0)
+            {
+                sym.Node = KeyedElementObject(ref sym);
+                sym.KeyLength = NONE;
+            }
         }
-        Clear(start);
-        Combine(new JsonArray(list));
+        for (int k = start + 1; k < mTop; k++)
+        {
+            ref Symbol sym = ref mStack[k];
+            if (sym.Type == JsonSymbolType.Element) mIndex.AddMember(0, 0, sym.Node);
+        }
+        mTop = start;
+        Combine(mIndex.AddContainer(JsonTextIndex.ARRAY, count));
     }
 
-    /// <summary>The node a symbol carries, made on demand for openers and keyed elements.</summary>
-    private static JsonNode? NodeOf(ref Symbol rSym)
+    // A keyed element standing where a node is needed: an object of its one member, empty for an empty key.
+    private int KeyedElementObject(ref Symbol rSym)
+    {
+        if (rSym.KeyLength == 0) return mIndex.AddContainer(JsonTextIndex.OBJECT, 0);
+        mIndex.AddMember(rSym.KeyStart, rSym.KeyLength, rSym.Node);
+        return mIndex.AddContainer(JsonTextIndex.OBJECT, 1);
+    }
+
+    /// <summary>The node the symbol left on top carries, made on demand for openers and keyed elements.</summary>
+    private JsonNode? NodeOf(ref Symbol rSym)
     {
         switch (rSym.Type)
         {
@@ -425,20 +445,11 @@ public class JsonParser
                 return new JsonClass();
             case JsonSymbolType.ArrayStart:
                 return new JsonArray();
-            case JsonSymbolType.Element when rSym.Text != null:
-                var obj = new JsonClass();
-                if (rSym.Text.Length > 0) obj.Add(rSym.Text, rSym.Node);
-                return obj;
+            case JsonSymbolType.Element when rSym.KeyLength >= 0:
+                return mIndex.CreateNode(KeyedElementObject(ref rSym));
             default:
-                return rSym.Node;
+                return rSym.Node >= 0 ? mIndex.CreateNode(rSym.Node) : null;
         }
-    }
-
-    // Drops the symbols from rFrom up, letting go of their nodes.
-    private void Clear(int rFrom)
-    {
-        Array.Clear(mStack, rFrom, mTop - rFrom);
-        mTop = rFrom;
     }
 
     /// <summary>The text with every white-space run and every comment removed, inside strings too.</summary>
