@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 
 namespace Base.ZephyrJson;
@@ -24,7 +25,7 @@ public class JsonParser
 
     // The stack of symbols. Element symbols keep a member as key and node instead of a one-member object;
     // the object is made only where a node is needed (an element of an array, or the unclosed top).
-    private Symbol[] mStack = new Symbol[32];
+    private Symbol[] mStack = [];
     private int mTop;
 
     // What the read finds: scalars as slices of the text, containers as runs of members; nodes are made from
@@ -32,8 +33,9 @@ public class JsonParser
     private JsonTextIndex mIndex = null!;
 
     // Members of the object being closed, before they are checked for repeated keys.
-    private JsonTextIndex.MemberRecord[] mPending = new JsonTextIndex.MemberRecord[16];
-    private int[] mSlots = new int[32];
+    // The stack and these work arrays are lent by the shared pool for the length of one read.
+    private JsonTextIndex.MemberRecord[] mPending = [];
+    private int[] mSlots = [];
 
     // What failed scans tell about later ones, so that text which starts no token costs linear time too:
     // - an identifier run [start, end) answers for every letter inside it (end -1: the run meets the end of the text);
@@ -81,6 +83,27 @@ public class JsonParser
     /// node of whatever symbol is left on top.
     /// </summary>
     public JsonNode? Parser()
+    {
+        mStack = ArrayPool<Symbol>.Shared.Rent(64);
+        mPending = ArrayPool<JsonTextIndex.MemberRecord>.Shared.Rent(16);
+        mSlots = ArrayPool<int>.Shared.Rent(32);
+        try
+        {
+            return Read();
+        }
+        finally
+        {
+            ArrayPool<Symbol>.Shared.Return(mStack);
+            ArrayPool<JsonTextIndex.MemberRecord>.Shared.Return(mPending);
+            ArrayPool<int>.Shared.Return(mSlots);
+            mStack = [];
+            mPending = [];
+            mSlots = [];
+            mIndex = null!; // the tree holds the index for as long as it needs it; the parser does not
+        }
+    }
+
+    private JsonNode? Read()
     {
         isValid = true;
         mTop = 0;
@@ -145,7 +168,7 @@ public class JsonParser
         }
         if (mTop == 0) throw new FormatException("JSON text holds no document");
         JsonNode? root = NodeOf(ref mStack[mTop - 1]);
-        mIndex = null!; // the tree holds the index for as long as it needs it; the parser does not
+        mIndex.Seal();
         return root;
     }
 
@@ -177,8 +200,11 @@ public class JsonParser
         }
 
         int end = tokenEnd;
-        int afterWhite = LexicalAnalysis.ScanWhite(s, end);
-        if (afterWhite >= 0) end = afterWhite;
+        if (end < s.Length && LexicalAnalysis.IsWhite(s[end]))
+        {
+            int afterWhite = LexicalAnalysis.ScanWhite(s, end);
+            if (afterWhite >= 0) end = afterWhite;
+        }
 
         int length = textEnd - textStart;
         if (end < s.Length && s[end] == ':') Push(JsonSymbolType.Key, textStart, length, NONE);
@@ -248,7 +274,7 @@ public class JsonParser
 
     private void Push(JsonSymbolType rType, int rKeyStart, int rKeyLength, int rNode)
     {
-        if (mTop == mStack.Length) Array.Resize(ref mStack, mStack.Length * 2);
+        if (mTop == mStack.Length) JsonTextIndex.Grow(ref mStack);
         ref Symbol sym = ref mStack[mTop++];
         sym.Type = rType;
         sym.KeyStart = rKeyStart;
@@ -311,7 +337,7 @@ public class JsonParser
                 Base.Debuger.LogError(JsonClass.EMPTY_KEY_ERROR);
                 continue;
             }
-            if (count == mPending.Length) Array.Resize(ref mPending, count * 2);
+            if (count == mPending.Length) JsonTextIndex.Grow(ref mPending);
             mPending[count++] = member;
         }
         if (HasRepeatedKeys(count)) count = OrderRepeatedKeys(count);
@@ -326,6 +352,7 @@ public class JsonParser
 
     private bool SameKey(in JsonTextIndex.MemberRecord a, in JsonTextIndex.MemberRecord b)
         => a.KeyLength == b.KeyLength
+           && originData[a.KeyStart] == originData[b.KeyStart]
            && originData.AsSpan(a.KeyStart, a.KeyLength).SequenceEqual(originData.AsSpan(b.KeyStart, b.KeyLength));
 
     private bool HasRepeatedKeys(int rCount)
@@ -339,8 +366,12 @@ public class JsonParser
         }
         // Open addressing over the pending members, hashed by their key text.
         int size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)rCount * 2);
-        if (mSlots.Length < size) mSlots = new int[size];
-        else Array.Clear(mSlots, 0, size);
+        if (mSlots.Length < size)
+        {
+            ArrayPool<int>.Shared.Return(mSlots);
+            mSlots = ArrayPool<int>.Shared.Rent(size);
+        }
+        Array.Clear(mSlots, 0, size);
         int mask = size - 1;
         for (int i = 0; i < rCount; i++)
         {

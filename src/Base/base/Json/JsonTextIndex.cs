@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Base.ZephyrJson;
 
 /// <summary>
@@ -16,10 +18,14 @@ internal sealed class JsonTextIndex
     /// <summary>A scalar: its text's slice. An object or array: the first of its members and their count.</summary>
     private struct NodeRecord
     {
-        public int Kind;
         public int Start;
-        public int Length;
+        public int KindAndLength; // kind in the top two bits; texts and counts stay below 2^30
+
+        public readonly int Kind => (int)((uint)KindAndLength >> 30);
+        public readonly int Length => KindAndLength & LENGTH_MASK;
     }
+
+    private const int LENGTH_MASK = (1 << 30) - 1;
 
     /// <summary>A member of an object (its key's slice and node) or an element of an array (the node only).</summary>
     internal struct MemberRecord
@@ -41,17 +47,22 @@ internal sealed class JsonTextIndex
     private int mNodeCount;
     private MemberRecord[] mMembers;
     private int mMemberCount;
-    private Dictionary<string, string>? mShared;
-    private Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> mSharedLookup;
-    private readonly Lock mShareLock = new();
+    private readonly Dictionary<string, string>? mShared;
+    private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> mSharedLookup;
 
     internal JsonTextIndex(string rText)
     {
         mText = rText;
-        // About one node per eight characters in typical documents; the arrays grow when a text is denser.
-        int estimate = Math.Max(16, rText.Length / 8);
-        mNodes = new NodeRecord[estimate];
-        mMembers = new MemberRecord[estimate];
+        // The records grow in pooled arrays while the text is read and are copied to their exact size at the
+        // end, so a read leaves behind two arrays and nothing to clear or collect.
+        int estimate = Math.Max(16, rText.Length / 16);
+        mNodes = ArrayPool<NodeRecord>.Shared.Rent(estimate);
+        mMembers = ArrayPool<MemberRecord>.Shared.Rent(estimate);
+        if (rText.Length >= SHARE_FROM_LENGTH)
+        {
+            mShared = new Dictionary<string, string>(StringComparer.Ordinal);
+            mSharedLookup = mShared.GetAlternateLookup<ReadOnlySpan<char>>();
+        }
     }
 
     internal string Text => mText;
@@ -63,7 +74,7 @@ internal sealed class JsonTextIndex
 
     internal void AddMember(int rKeyStart, int rKeyLength, int rNode)
     {
-        if (mMemberCount == mMembers.Length) Array.Resize(ref mMembers, mMembers.Length * 2);
+        if (mMemberCount == mMembers.Length) Grow(ref mMembers);
         ref MemberRecord m = ref mMembers[mMemberCount++];
         m.KeyStart = rKeyStart;
         m.KeyLength = rKeyLength;
@@ -72,12 +83,35 @@ internal sealed class JsonTextIndex
 
     private int AddNode(int rKind, int rStart, int rLength)
     {
-        if (mNodeCount == mNodes.Length) Array.Resize(ref mNodes, mNodes.Length * 2);
+        if (mNodeCount == mNodes.Length) Grow(ref mNodes);
         ref NodeRecord n = ref mNodes[mNodeCount];
-        n.Kind = rKind;
         n.Start = rStart;
-        n.Length = rLength;
+        n.KindAndLength = rLength | (rKind << 30);
         return mNodeCount++;
+    }
+
+    /// <summary>Swaps a pooled array for one twice as long, keeping its content.</summary>
+    internal static void Grow<T>(ref T[] rArray) where T : struct
+    {
+        T[] bigger = ArrayPool<T>.Shared.Rent(Math.Max(16, rArray.Length * 2));
+        Array.Copy(rArray, bigger, rArray.Length);
+        ArrayPool<T>.Shared.Return(rArray);
+        rArray = bigger;
+    }
+
+    /// <summary>The read is over: the records move from the pooled arrays to arrays of their exact size.</summary>
+    internal void Seal()
+    {
+        mNodes = Exact(mNodes, mNodeCount);
+        mMembers = Exact(mMembers, mMemberCount);
+    }
+
+    private static T[] Exact<T>(T[] rPooled, int rCount) where T : struct
+    {
+        T[] exact = GC.AllocateUninitializedArray<T>(rCount);
+        Array.Copy(rPooled, exact, rCount);
+        ArrayPool<T>.Shared.Return(rPooled);
+        return exact;
     }
 
     internal int KindOf(int rNode) => mNodes[rNode].Kind;
@@ -138,18 +172,14 @@ internal sealed class JsonTextIndex
     // Containers of one index may be opened from several threads reading one tree; the table is guarded.
     private string Slice(int rStart, int rLength, int rShareMax)
     {
-        if (rLength > rShareMax || mText.Length < SHARE_FROM_LENGTH) return mText.Substring(rStart, rLength);
-        lock (mShareLock)
+        Dictionary<string, string>? shared = mShared;
+        if (shared == null || rLength > rShareMax) return mText.Substring(rStart, rLength);
+        lock (shared)
         {
-            if (mShared == null)
-            {
-                mShared = new Dictionary<string, string>(StringComparer.Ordinal);
-                mSharedLookup = mShared.GetAlternateLookup<ReadOnlySpan<char>>();
-            }
             ReadOnlySpan<char> span = mText.AsSpan(rStart, rLength);
-            if (mSharedLookup.TryGetValue(span, out string? shared)) return shared;
+            if (mSharedLookup.TryGetValue(span, out string? known)) return known;
             string text = mText.Substring(rStart, rLength);
-            if (mShared.Count < SHARE_MAX_ENTRIES) mShared.Add(text, text);
+            if (shared.Count < SHARE_MAX_ENTRIES) shared.Add(text, text);
             return text;
         }
     }
