@@ -14,8 +14,12 @@ namespace Base.ZephyrJson;
 /// comma between array elements drops both elements around the gap.
 /// </para>
 /// <para>
-/// The cost grows linearly with the text: a closed container is built in one pass over its symbols rather
+/// The cost grows linearly with the text: a closed container is recorded in one pass over its symbols rather
 /// than by inserting each member at the front, with exactly the member order that front insertion gives.
+/// The read records what it finds in a <see cref="JsonTextIndex"/> (scalars as slices of the text, containers
+/// as runs of members) and hands back the root node; every object and array makes its child nodes from the
+/// index when it is first asked for its content, so the tree exists in full only once it has been walked.
+/// Every failure and every refused-key log happens during the read itself.
 /// </para>
 /// </summary>
 public class JsonParser
