@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Base.ZephyrJson;
@@ -159,6 +160,19 @@ public class JsonParser
                     CloseArray(i);
                     i++;
                     continue;
+                case '"':
+                {
+                    // A string needs its closing quote and one more character after it.
+                    int close = s.IndexOf('"', i + 1);
+                    if (close < 0 || close + 1 >= n)
+                    {
+                        isValid = false;
+                        i++;
+                        continue;
+                    }
+                    i = EndScalar(s, i + 1, close - i - 1, close + 1);
+                    continue;
+                }
                 case '/':
                     end = Comment(s, i);
                     if (end >= 0)
@@ -176,44 +190,50 @@ public class JsonParser
         return root;
     }
 
-    /// <summary>A keyword, number or string at <paramref name="i"/>: a Key when a colon follows, else a Value. Returns the next index.</summary>
+    /// <summary>A keyword or number at <paramref name="i"/> (strings are read in the main loop). Returns the next index.</summary>
     private int ReadScalar(string s, int i)
     {
-        // Keyword, number, string are tried in this order; each can only start with its own characters,
-        // so the first character picks the one recogniser that can succeed.
-        int tokenEnd, textStart = i, textEnd;
-        char c = s[i];
-        if (c == '"')
+        // Keyword and number are tried in this order; each can only start with its own characters, so the
+        // first character picks the one recogniser that can succeed.
+        int tokenEnd;
+        if (LexicalAnalysis.IsNumberStart(s[i]))
         {
-            tokenEnd = LexicalAnalysis.ScanString(s, i, out textEnd);
-            textStart = i + 1;
-        }
-        else if (LexicalAnalysis.IsNumberStart(c))
-        {
-            tokenEnd = textEnd = Number(s, i);
+            tokenEnd = Number(s, i);
         }
         else
         {
             int identEnd = Identifier(s, i);
-            tokenEnd = textEnd = identEnd >= 0 && IsKeyword(s.AsSpan(i, identEnd - i)) ? identEnd : -1;
+            tokenEnd = identEnd >= 0 && IsKeyword(s.AsSpan(i, identEnd - i)) ? identEnd : -1;
         }
         if (tokenEnd < 0)
         {
             isValid = false;
             return i + 1;
         }
+        return EndScalar(s, i, tokenEnd - i, tokenEnd);
+    }
 
-        int end = tokenEnd;
-        if (end < s.Length && LexicalAnalysis.IsWhite(s[end]))
+    /// <summary>
+    /// A scalar whose text is [<paramref name="rStart"/>, +<paramref name="rLength"/>) and whose token ends at
+    /// <paramref name="rEnd"/>: after the white space that follows it, a colon makes it a key (and the colon is
+    /// taken too), anything else a value. Returns the next index.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int EndScalar(string s, int rStart, int rLength, int rEnd)
+    {
+        if (rEnd < s.Length && LexicalAnalysis.IsWhite(s[rEnd]))
         {
-            int afterWhite = LexicalAnalysis.ScanWhite(s, end);
-            if (afterWhite >= 0) end = afterWhite;
+            int afterWhite = LexicalAnalysis.ScanWhite(s, rEnd);
+            if (afterWhite >= 0) rEnd = afterWhite;
         }
-
-        int length = textEnd - textStart;
-        if (end < s.Length && s[end] == ':') Push(JsonSymbolType.Key, textStart, length, NONE);
-        else Combine(mIndex.AddData(textStart, length));
-        return end;
+        if (rEnd < s.Length && s[rEnd] == ':')
+        {
+            Push(JsonSymbolType.Key, rStart, rLength, NONE);
+            Push(JsonSymbolType.ElementSplit, 0, NONE, NONE);
+            return rEnd + 1;
+        }
+        Combine(mIndex.AddData(rStart, rLength));
+        return rEnd;
     }
 
     private int Identifier(string s, int i)
@@ -276,6 +296,7 @@ public class JsonParser
     private static bool IsKeyword(ReadOnlySpan<char> rText)
         => rText.SequenceEqual("true") || rText.SequenceEqual("false") || rText.SequenceEqual("null");
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Push(JsonSymbolType rType, int rKeyStart, int rKeyLength, int rNode)
     {
         if (mTop == mStack.Length) JsonTextIndex.Grow(ref mStack);
@@ -290,7 +311,26 @@ public class JsonParser
     /// A finished value joins what is below it: after "[" or "," it becomes an element; after a key and ":" it
     /// becomes that key's member; on an empty stack it stays (a finished document); anything else drops both.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Combine(int rNode)
+    {
+        // The usual case first: a key and its colon below become the member, in place.
+        int top = mTop;
+        if (top >= 2 && mStack[top - 1].Type == JsonSymbolType.ElementSplit)
+        {
+            ref Symbol key = ref mStack[top - 2];
+            if (key.Type == JsonSymbolType.Key && key.KeyLength > 0)
+            {
+                key.Type = JsonSymbolType.Element;
+                key.Node = rNode;
+                mTop = top - 1;
+                return;
+            }
+        }
+        CombineSlow(rNode);
+    }
+
+    private void CombineSlow(int rNode)
     {
         if (mTop == 0)
         {

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 
 namespace Base.ZephyrJson;
 
@@ -72,6 +73,7 @@ internal sealed class JsonTextIndex
     /// <summary>A container whose members are the last <paramref name="rCount"/> member records added.</summary>
     internal int AddContainer(int rKind, int rCount) => AddNode(rKind, mMemberCount - rCount, rCount);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void AddMember(int rKeyStart, int rKeyLength, int rNode)
     {
         if (mMemberCount == mMembers.Length) Grow(ref mMembers);
@@ -81,6 +83,7 @@ internal sealed class JsonTextIndex
         m.Node = rNode;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int AddNode(int rKind, int rStart, int rLength)
     {
         if (mNodeCount == mNodes.Length) Grow(ref mNodes);

@@ -188,17 +188,6 @@ public static class LexicalAnalysis
         }
     }
 
-    /// <summary>String scan; <paramref name="contentEnd"/> is the index of the closing quote.</summary>
-    internal static int ScanString(string s, int i, out int contentEnd)
-    {
-        contentEnd = -1;
-        if (s[i] != '"') return -1;
-        int close = s.IndexOf('"', i + 1);
-        if (close < 0 || close + 1 >= s.Length) return -1;
-        contentEnd = close;
-        return close + 1;
-    }
-
     internal static int ScanIdentifier(string s, int i)
     {
         int n = s.Length;
