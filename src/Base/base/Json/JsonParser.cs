@@ -408,7 +408,15 @@ public class JsonParser
                     if (SameKey(mPending[i], mPending[j])) return true;
             return false;
         }
-        // Open addressing over the pending members, hashed by their key text.
+        // Open addressing over the pending members, hashed by their key text: a quick hash first; keys made to
+        // collide under it (long probe runs) are checked again under the process's randomised string hash.
+        return HasRepeatedKeys(rCount, false) ?? HasRepeatedKeys(rCount, true)!.Value;
+    }
+
+    private const int MAX_PROBES = 32;
+
+    private bool? HasRepeatedKeys(int rCount, bool bRandomised)
+    {
         int size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)rCount * 2);
         if (mSlots.Length < size)
         {
@@ -420,15 +428,29 @@ public class JsonParser
         for (int i = 0; i < rCount; i++)
         {
             ref JsonTextIndex.MemberRecord m = ref mPending[i];
-            int h = string.GetHashCode(originData.AsSpan(m.KeyStart, m.KeyLength)) & mask;
+            ReadOnlySpan<char> key = originData.AsSpan(m.KeyStart, m.KeyLength);
+            int h = (bRandomised ? string.GetHashCode(key) : QuickHash(key)) & mask;
+            int probes = 0;
             while (mSlots[h] != 0)
             {
                 if (SameKey(m, mPending[mSlots[h] - 1])) return true;
                 h = (h + 1) & mask;
+                if (++probes > MAX_PROBES && !bRandomised) return null;
             }
             mSlots[h] = i + 1;
         }
         return false;
+    }
+
+    // FNV-1a over the characters, with a final mix so that the low bits depend on every character.
+    private static int QuickHash(ReadOnlySpan<char> rKey)
+    {
+        uint h = 2166136261;
+        foreach (char c in rKey) h = (h ^ c) * 16777619;
+        h ^= h >> 15;
+        h *= 0x2C1B3C6D;
+        h ^= h >> 12;
+        return (int)h;
     }
 
     // Rare path: a key occurs more than once. Walk the members from the last one back, as front insertion

@@ -126,7 +126,10 @@ public static class LexicalAnalysis
 
     // ---- character classes ----------------------------------------------------------------------------
 
-    internal static bool IsWhite(char c) => c <= ' ' && (c == ' ' || c == '\n' || c == '\r' || c == '\t' || c == '\f' || c == '\b' || c == '\0');
+    // U+0000, U+0008, U+0009, U+000A, U+000C, U+000D and U+0020 as bits of one mask.
+    private const ulong WHITE_MASK = (1UL << 0) | (1UL << 8) | (1UL << 9) | (1UL << 10) | (1UL << 12) | (1UL << 13) | (1UL << 32);
+
+    internal static bool IsWhite(char c) => c <= ' ' && ((WHITE_MASK >> c) & 1) != 0;
 
     private static bool IsLetter(char c) => (uint)((c | 0x20) - 'a') <= 'z' - 'a';
 
