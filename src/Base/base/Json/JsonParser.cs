@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Base.ZephyrJson;
@@ -162,8 +163,11 @@ public class JsonParser
                     continue;
                 case '"':
                 {
-                    // A string needs its closing quote and one more character after it.
-                    int close = s.IndexOf('"', i + 1);
+                    // A string needs its closing quote and one more character after it. Keys are mostly short:
+                    // their first characters are looked at before the vectorised search.
+                    int close = i + 1, probeEnd = Math.Min(n, i + 9);
+                    while (close < probeEnd && s[close] != '"') close++;
+                    if (close == probeEnd) close = probeEnd < n ? s.IndexOf('"', probeEnd) : -1;
                     if (close < 0 || close + 1 >= n)
                     {
                         isValid = false;
@@ -371,33 +375,32 @@ public class JsonParser
         while (start >= 0 && mStack[start].Type != JsonSymbolType.ObjStart) start--;
         if (start < 0) throw new FormatException("'}' at index " + rIndex + " has no matching '{'");
 
+        while (mPending.Length < mTop - start) JsonTextIndex.Grow(ref mPending);
+        JsonTextIndex.MemberRecord[] pending = mPending;
         int count = 0;
         for (int k = start + 1; k < mTop; k++)
         {
             ref Symbol sym = ref mStack[k];
             if (sym.Type != JsonSymbolType.Element) continue;
-            if (!MemberOf(ref sym, out JsonTextIndex.MemberRecord member) || member.KeyLength == 0)
+            ref JsonTextIndex.MemberRecord member = ref pending[count];
+            if (!MemberOf(ref sym, out member) || member.KeyLength == 0)
             {
                 Base.Debuger.LogError(JsonClass.EMPTY_KEY_ERROR);
                 continue;
             }
-            if (count == mPending.Length) JsonTextIndex.Grow(ref mPending);
-            mPending[count++] = member;
+            count++;
         }
         if (HasRepeatedKeys(count)) count = OrderRepeatedKeys(count);
-        for (int k = 0; k < count; k++)
-        {
-            ref JsonTextIndex.MemberRecord m = ref mPending[k];
-            mIndex.AddMember(m.KeyStart, m.KeyLength, m.Node);
-        }
+        mIndex.AddMembers(mPending.AsSpan(0, count));
         mTop = start;
         Combine(mIndex.AddContainer(JsonTextIndex.OBJECT, count));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool SameKey(in JsonTextIndex.MemberRecord a, in JsonTextIndex.MemberRecord b)
         => a.KeyLength == b.KeyLength
            && originData[a.KeyStart] == originData[b.KeyStart]
-           && originData.AsSpan(a.KeyStart, a.KeyLength).SequenceEqual(originData.AsSpan(b.KeyStart, b.KeyLength));
+           && (a.KeyLength == 1 || originData.AsSpan(a.KeyStart, a.KeyLength).SequenceEqual(originData.AsSpan(b.KeyStart, b.KeyLength)));
 
     private bool HasRepeatedKeys(int rCount)
     {
@@ -442,14 +445,16 @@ public class JsonParser
         return false;
     }
 
-    // FNV-1a over the characters, with a final mix so that the low bits depend on every character.
+    // Four characters at a time, multiplied and mixed, so that the low bits depend on every character.
     private static int QuickHash(ReadOnlySpan<char> rKey)
     {
-        uint h = 2166136261;
-        foreach (char c in rKey) h = (h ^ c) * 16777619;
-        h ^= h >> 15;
-        h *= 0x2C1B3C6D;
-        h ^= h >> 12;
+        ulong h = (ulong)rKey.Length;
+        ReadOnlySpan<ulong> words = MemoryMarshal.Cast<char, ulong>(rKey);
+        foreach (ulong w in words) h = (h ^ w) * 0x9E3779B97F4A7C15UL;
+        for (int i = words.Length * 4; i < rKey.Length; i++) h = (h ^ rKey[i]) * 0x9E3779B97F4A7C15UL;
+        h ^= h >> 29;
+        h *= 0xBF58476D1CE4E5B9UL;
+        h ^= h >> 32;
         return (int)h;
     }
 
@@ -484,6 +489,7 @@ public class JsonParser
     /// The one member an element holds: its key and node, or for an element without a key the first member of
     /// the object it holds (the node's key and its item under that key). False when there is no such member.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool MemberOf(ref Symbol rSym, out JsonTextIndex.MemberRecord rMember)
     {
         if (rSym.KeyLength >= 0)

@@ -66,8 +66,6 @@ internal sealed class JsonTextIndex
         }
     }
 
-    internal string Text => mText;
-
     internal int AddData(int rStart, int rLength) => AddNode(DATA, rStart, rLength);
 
     /// <summary>A container whose members are the last <paramref name="rCount"/> member records added.</summary>
@@ -81,6 +79,13 @@ internal sealed class JsonTextIndex
         m.KeyStart = rKeyStart;
         m.KeyLength = rKeyLength;
         m.Node = rNode;
+    }
+
+    internal void AddMembers(ReadOnlySpan<MemberRecord> rMembers)
+    {
+        while (mMembers.Length - mMemberCount < rMembers.Length) Grow(ref mMembers);
+        rMembers.CopyTo(mMembers.AsSpan(mMemberCount));
+        mMemberCount += rMembers.Length;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -116,8 +121,6 @@ internal sealed class JsonTextIndex
         ArrayPool<T>.Shared.Return(rPooled);
         return exact;
     }
-
-    internal int KindOf(int rNode) => mNodes[rNode].Kind;
 
     /// <summary>The first member of an object node, false when it has none.</summary>
     internal bool FirstMember(int rNode, out MemberRecord rMember)
@@ -168,9 +171,6 @@ internal sealed class JsonTextIndex
         for (int i = n.Start, end = n.Start + n.Length; i < end; i++) list.Add(CreateNode(mMembers[i].Node));
         return list;
     }
-
-    /// <summary>The key of a member record as a string.</summary>
-    internal string Key(in MemberRecord rMember) => Slice(rMember.KeyStart, rMember.KeyLength, SHARE_MAX_KEY);
 
     // Containers of one index may be opened from several threads reading one tree; the table is guarded.
     private string Slice(int rStart, int rLength, int rShareMax)
