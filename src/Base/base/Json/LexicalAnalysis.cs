@@ -214,8 +214,17 @@ public static class LexicalAnalysis
     internal static int ScanDigit(string s, int i, out int stop)
     {
         int n = s.Length;
-        int state = 0;
         stop = n;
+        // The common case in one tight loop: an optional "-", digits, and a character that neither continues
+        // nor refuses the number (the automaton accepts there, in state 1 or 2).
+        int j = i;
+        if (j < n && s[j] == '-') j++;
+        if (j < n && IsDecimal(s[j]))
+        {
+            for (j++; j < n && IsDecimal(s[j]); j++) { }
+            if (j < n && s[j] != '.' && (s[j] | 0x20) != 'e') return j;
+        }
+        int state = 0;
         for (; i < n; i++)
         {
             char c = s[i];
