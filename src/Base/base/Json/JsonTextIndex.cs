@@ -37,19 +37,21 @@ internal sealed class JsonTextIndex
     }
 
     // Keys and short scalars repeat a great deal in large documents (the same member names on every record);
-    // one string per distinct text keeps the tree smaller. Small documents are read without the table.
+    // one string per text keeps the tree smaller. The strings made are remembered in a small table with one
+    // slot per hash: a text found in its slot is taken from there, any other replaces it. Reading and writing a
+    // slot are single reference moves of immutable strings, so containers opened on several threads at once
+    // need no lock. Small documents are read without the table.
     private const int SHARE_FROM_LENGTH = 4096;
     private const int SHARE_MAX_KEY = 16;
     private const int SHARE_MAX_VALUE = 4;
-    private const int SHARE_MAX_ENTRIES = 8192;
+    private const int SHARE_SLOTS = 1024;
 
     private readonly string mText;
     private NodeRecord[] mNodes;
     private int mNodeCount;
     private MemberRecord[] mMembers;
     private int mMemberCount;
-    private readonly Dictionary<string, string>? mShared;
-    private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> mSharedLookup;
+    private readonly string?[]? mShared;
 
     internal JsonTextIndex(string rText)
     {
@@ -59,11 +61,7 @@ internal sealed class JsonTextIndex
         int estimate = Math.Max(16, rText.Length / 16);
         mNodes = ArrayPool<NodeRecord>.Shared.Rent(estimate);
         mMembers = ArrayPool<MemberRecord>.Shared.Rent(estimate);
-        if (rText.Length >= SHARE_FROM_LENGTH)
-        {
-            mShared = new Dictionary<string, string>(StringComparer.Ordinal);
-            mSharedLookup = mShared.GetAlternateLookup<ReadOnlySpan<char>>();
-        }
+        if (rText.Length >= SHARE_FROM_LENGTH) mShared = new string?[SHARE_SLOTS];
     }
 
     internal int AddData(int rStart, int rLength) => AddNode(DATA, rStart, rLength);
@@ -172,18 +170,23 @@ internal sealed class JsonTextIndex
         return list;
     }
 
-    // Containers of one index may be opened from several threads reading one tree; the table is guarded.
     private string Slice(int rStart, int rLength, int rShareMax)
     {
-        Dictionary<string, string>? shared = mShared;
+        string?[]? shared = mShared;
         if (shared == null || rLength > rShareMax) return mText.Substring(rStart, rLength);
-        lock (shared)
-        {
-            ReadOnlySpan<char> span = mText.AsSpan(rStart, rLength);
-            if (mSharedLookup.TryGetValue(span, out string? known)) return known;
-            string text = mText.Substring(rStart, rLength);
-            if (shared.Count < SHARE_MAX_ENTRIES) shared.Add(text, text);
-            return text;
-        }
+        ReadOnlySpan<char> span = mText.AsSpan(rStart, rLength);
+        int slot = SlotOf(span);
+        string? known = Volatile.Read(ref shared[slot]);
+        if (known != null && span.SequenceEqual(known)) return known;
+        string text = mText.Substring(rStart, rLength);
+        Volatile.Write(ref shared[slot], text);
+        return text;
+    }
+
+    private static int SlotOf(ReadOnlySpan<char> rText)
+    {
+        uint h = (uint)rText.Length;
+        foreach (char c in rText) h = (h ^ c) * 16777619;
+        return (int)((h ^ (h >> 15)) & (SHARE_SLOTS - 1));
     }
 }
