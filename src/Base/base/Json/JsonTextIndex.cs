@@ -51,7 +51,7 @@ internal sealed class JsonTextIndex
     private int mNodeCount;
     private MemberRecord[] mMembers;
     private int mMemberCount;
-    private readonly string?[]? mShared;
+    private string?[]? mShared;
 
     internal JsonTextIndex(string rText)
     {
@@ -61,7 +61,6 @@ internal sealed class JsonTextIndex
         int estimate = Math.Max(16, rText.Length / 16);
         mNodes = ArrayPool<NodeRecord>.Shared.Rent(estimate);
         mMembers = ArrayPool<MemberRecord>.Shared.Rent(estimate);
-        if (rText.Length >= SHARE_FROM_LENGTH) mShared = new string?[SHARE_SLOTS];
     }
 
     internal int AddData(int rStart, int rLength) => AddNode(DATA, rStart, rLength);
@@ -172,8 +171,11 @@ internal sealed class JsonTextIndex
 
     private string Slice(int rStart, int rLength, int rShareMax)
     {
-        string?[]? shared = mShared;
-        if (shared == null || rLength > rShareMax) return mText.Substring(rStart, rLength);
+        if (rLength > rShareMax || mText.Length < SHARE_FROM_LENGTH) return mText.Substring(rStart, rLength);
+        // Made by the first container opened, so that a read that is never walked does not pay for it.
+        string?[] shared = Volatile.Read(ref mShared)
+                           ?? Interlocked.CompareExchange(ref mShared, new string?[SHARE_SLOTS], null)
+                           ?? mShared!;
         ReadOnlySpan<char> span = mText.AsSpan(rStart, rLength);
         int slot = SlotOf(span);
         string? known = Volatile.Read(ref shared[slot]);
