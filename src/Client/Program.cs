@@ -28,7 +28,7 @@ public static class Program
         Application.Quitting += () => Debug.Log("quitting after " + Time.FrameCount + " frames");
 
         // The desktop plays the device: the Android side is the stand-in, answering as a publisher SDK would.
-        if (Application.Platform == RuntimePlatform.Android) AndroidStandIn.Install(options.Android);
+        AndroidStandIn? standIn = Application.Platform == RuntimePlatform.Android ? AndroidStandIn.Install(options.Android) : null;
 
         // A sample scene needs neither the update server nor the game server.
         EmbeddedServices? services = null;
@@ -56,6 +56,8 @@ public static class Program
                 // Scene 0 is the boot scene shipped as data (its components live in Frame, loaded here so that
                 // the scene's type names resolve); the built-in stand-in covers a build without the file.
                 _ = typeof(Frame.Init).Assembly;
+                // The window's size is known now: the stand-in device reports its safe area for it.
+                standIn?.TrackScreen();
                 if (options.Scene != null)
                 {
                     SampleScenes.Open(options);

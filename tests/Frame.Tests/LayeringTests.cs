@@ -38,8 +38,8 @@ public class LayeringTests
     /// <summary>The one folder whose files may name the drawing library.</summary>
     public const string DrawingBackEndFolder = "src/Kiln/Backend/";
 
-    /// <summary>Files outside the back end that must call the library themselves (the benchmark's bare-window peer).</summary>
-    public static readonly string[] DrawingLibraryExceptions = { "bench/UIWindowBenchmark.cs" };
+    /// <summary>Files outside the back end that must call the library themselves (the benchmarks' bare-window peers).</summary>
+    public static readonly string[] DrawingLibraryExceptions = { "bench/UIWindowBenchmark.cs", "bench/IdleLobbyPeer.cs" };
 
     public const string DrawingLibraryNamespace = "Raylib_cs";
 

@@ -36,7 +36,7 @@ public sealed class GameServerOptions
         "  --frame-timeout-ms <n>   TCP: close a connection that leaves a frame unfinished this long (default 15000)\n" +
         "  --battle-rules <path>    battle rules file (default: the battle_rules.json shipped with the server)\n" +
         "  --help                   this text\n" +
-        "Opcodes: 1 echo, 2 join room (body: int32 room id), 3 room message (relayed to the room), 4 leave room,\n" +
+        "Opcodes: 1 echo, 2 join room (body: int32 room id), 3 room message (relayed to the room), 4 leave room, 10 login, 12 heartbeat (answered alike),\n" +
         "  20 battle join, 21 battle command, 22 battle state, 23 battle command refused.";
 
     /// <summary>Parses the options; a wrong option gives an error text instead of options.</summary>
