@@ -63,6 +63,8 @@ public sealed class ClientOptions
         foreach ((string form, string help) in Options) text.Append("  ").Append(form.PadRight(26)).Append(help).Append('\n');
         text.Append("\nthe desktop stand-in of the Android side (when presenting as Android):\n");
         foreach ((string form, string help) in AndroidStandInOptions.Usage) text.Append("  ").Append(form.PadRight(26)).Append(help).Append('\n');
+        text.Append("\nexit codes: 0 done (with --frames N: the module was reached), 2 bad command line or start failure,\n")
+            .Append("3 the window failed, 4 with --frames N (booting): the boot did not reach the module (a failed update names its cause)\n");
         return text.ToString();
     }
 

@@ -72,12 +72,26 @@ public static class Program
             // The log files' last batch (the quit lines among it) is written before the process ends; the
             // writer's threads are background threads that would otherwise die with whatever they hold.
             Base.LogDebug.Instance.Destroy();
-            return code;
+            return BootExit(code, options);
         }
         catch (DisplayUnavailableException e)
         {
             Console.Error.WriteLine("Client: cannot open the window: " + e.Message);
             return 2;
         }
+    }
+
+    /// <summary>Exit code of a run that ended by its frame limit before the boot reached the module.</summary>
+    public const int BOOT_INCOMPLETE = 4;
+
+    // A booting run limited by --frames is a check: it succeeds only when the boot got as far as the module (a
+    // sample scene opened in place of the boot has no module to reach). A failed update has already said why
+    // on the console; a boot still under way when the frames ran out says so here.
+    private static int BootExit(int nExit, ClientOptions rOptions)
+    {
+        if (nExit != 0 || rOptions.Frames == 0 || rOptions.Scene != null || Frame.Init.ModuleStarted) return nExit;
+        if (Frame.Init.LastFailure == null)
+            Console.Error.WriteLine("Client: the boot did not reach the module within " + rOptions.Frames + " frames");
+        return BOOT_INCOMPLETE;
     }
 }

@@ -20,7 +20,8 @@ public sealed class ClientFlowTests : IDisposable
         Assert.True(first.ExitCode == 0, "exit " + first.ExitCode + "\n" + first.Error + first.Output);
         string[] stages =
         {
-            "embedded update server on ", "rPersistentABPath ", "Hotfix: lobby opened", "End init..",
+            // "End init.." comes before the module starts: it is logged before the load that may finish at once.
+            "embedded update server on ", "rPersistentABPath ", "End init..", "Hotfix: lobby opened",
             "Hotfix: session CONNECTED", "Hotfix: login answered 0",
         };
         int at = 0;
@@ -42,15 +43,22 @@ public sealed class ClientFlowTests : IDisposable
     }
 
     [Fact]
-    public void AnUpdateServerThatIsDownLeavesTheClientOnTheLoadingScreenWithTheErrorInTheLog()
+    public void AnUpdateServerThatIsDown_FailsAFrameLimitedRun_WithOneConsoleLineNamingTheCause_AndTheTraceInTheLogFile()
     {
-        ClientRun.Result run = ClientRun.Run(null, "--headless", "--frames", "120", "--persistent", mFolder, "--update-url", "http://127.0.0.1:9/");
-        Assert.True(run.ExitCode == 0, run.Error);
-        Assert.DoesNotContain("End init..", run.Output);
-        Assert.DoesNotContain("Hotfix:", run.Output);
-        Assert.Contains("127.0.0.1:9", run.Output + run.Error);
-        Assert.Contains("[Exception]", run.Output + run.Error);
-        Assert.Contains("boot stopped: the resource update failed; check that the update server is reachable at http://127.0.0.1:9/", run.Output + run.Error);
+        string url = "http://127.0.0.1:" + LoopbackHttpServer.FreePort() + "/";
+        ClientRun.Result run = ClientRun.Run(null, "--headless", "--frames", "120", "--persistent", mFolder, "--update-url", url);
+        string console = run.Output + run.Error;
+        Assert.True(run.ExitCode == 4, "exit " + run.ExitCode + "\n" + console);
+        Assert.DoesNotContain("End init..", console);
+        Assert.DoesNotContain("Hotfix:", console);
+        string[] failures = console.Split('\n').Where(l => l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Exception]", StringComparison.Ordinal)).ToArray();
+        Assert.True(failures.Length == 1, console);
+        Assert.StartsWith("[Error] boot stopped: the resource update failed: server unreachable: the digest file could not be fetched from " + url, failures[0]);
+        Assert.DoesNotContain("   at ", console);
+
+        string log = string.Concat(Directory.GetFiles(Path.Combine(mFolder, "Log"), "*.log").Select(File.ReadAllText));
+        Assert.Contains("ExceptionFrame.UpdateException: server unreachable: ", log);
+        Assert.Contains("at Frame.HotfixUpdater.InitHotfixRes()", log);
     }
 
     public void Dispose()

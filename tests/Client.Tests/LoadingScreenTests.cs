@@ -16,10 +16,14 @@ public class LoadingScreenTests
         if (File.Exists(shot)) File.Delete(shot);
         try
         {
+            // The update server takes the requests and never answers, so the boot stays on the loading screen
+            // whatever the machine's speed; the run ends by its frame limit before the module, which fails it.
+            using var hung = new LoopbackHttpServer();
+            hung.Hang();
             ClientRun.Result run = ClientRun.Run(null, "--frames", "24", "--screenshot", shot, "--width", "1280", "--height", "720", "--persistent", folder,
-                // No update server answers, so the boot stays on the loading screen whatever the machine's speed.
-                "--update-url", "http://127.0.0.1:9/");
-            Assert.True(run.ExitCode == 0, "exit " + run.ExitCode + ": " + run.Error + run.Output);
+                "--update-url", hung.BaseUrl);
+            Assert.True(run.ExitCode == 4, "exit " + run.ExitCode + ": " + run.Error + run.Output);
+            Assert.Contains("Client: the boot did not reach the module within 24 frames", run.Error);
             PngImage image = PngImage.Decode(File.ReadAllBytes(shot));
             Assert.Equal(1280, image.Width);
             Assert.Equal(720, image.Height);
@@ -55,6 +59,50 @@ public class LoadingScreenTests
             // Background picture (a dark blue gradient) everywhere else.
             var corner = image.Pixel(20, 20);
             Assert.True(corner.B > corner.R && corner.A == 255, $"background at the top left is {corner}");
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
+
+    private static int Count(PngImage image, int x0, int x1, int y0, int y1, Func<(byte R, byte G, byte B, byte A), bool> match)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (match(image.Pixel(x, y))) n++;
+        return n;
+    }
+
+    [Fact]
+    public void AFailedUpdateShowsItsCauseAndARetryButtonWithItsCaption()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the window tests need a display (./test.sh starts Xvfb)");
+        string folder = Path.Combine(Path.GetTempPath(), "client-failed-" + Guid.NewGuid().ToString("N"));
+        string shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "update-failed.png");
+        if (File.Exists(shot)) File.Delete(shot);
+        try
+        {
+            ClientRun.Result run = ClientRun.Run(null, "--frames", "90", "--screenshot", shot, "--width", "1280", "--height", "720", "--persistent", folder,
+                "--update-url", "http://127.0.0.1:" + LoopbackHttpServer.FreePort() + "/");
+            Assert.True(run.ExitCode == 4, "exit " + run.ExitCode + ": " + run.Error + run.Output);
+            PngImage image = PngImage.Decode(File.ReadAllBytes(shot));
+
+            // The box: 860x190 centred 100 below the middle (x 210..1070, y 365..555), dark over the background.
+            var box = image.Pixel(230, 380);
+            Assert.True(box.R < 40 && box.G < 40 && box.B < 70, $"box corner is {box}");
+            // The message "资源更新失败：无法连接更新服务器" in light amber across its line (y 398..438).
+            int message = Count(image, 300, 980, 398, 438, p => p.R > 200 && p.G > 170 && p.B < 200 && p.B > 90);
+            Assert.True(message > 400, "message pixels: " + message);
+            // The button: 240x64 centred under it (x 520..760, y 474..538), blue, with the white caption "重试" in its middle.
+            var button = image.Pixel(530, 482);
+            Assert.True(Near(button, 41, 120, 209, 20), $"button corner is {button}");
+            int caption = Count(image, 590, 690, 486, 526, p => p.R > 220 && p.G > 220 && p.B > 220);
+            Assert.True(caption > 150, "caption pixels: " + caption);
+            Assert.Equal(0, Count(image, 700, 755, 480, 532, p => p.R > 220 && p.G > 220 && p.B > 220));
+            // The tip line under the bar is cleared.
+            Assert.Equal(0, Count(image, 440, 840, 630, 670, p => p.R > 200 && p.G > 200 && p.B > 200));
         }
         finally
         {

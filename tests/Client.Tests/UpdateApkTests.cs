@@ -95,6 +95,27 @@ public sealed class UpdateApkTests : IDisposable
         var stale = Download(engine, mPack.Server.BaseUrl);
         Assert.Equal((1, 1), (stale.Ends, SaveLines()));
         Assert.Equal(mApk, File.ReadAllBytes(LocalApk));
+        Assert.True(mPack.Logged("does not match the server's digest", LogType.Warning));
+    }
+
+    [Fact]
+    public void WithoutADigestOnTheServer_APresentPackageIsHeldToTheSizeTheServerReports_WithoutAWarning()
+    {
+        using var engine = HeadlessEngine.Start(frameTime: 0.1f);
+        File.Delete(Directory.GetFiles(mPack.Www, Version + ".apk.sha256", SearchOption.AllDirectories).Single());
+        Directory.CreateDirectory(mPack.Cache);
+        File.WriteAllBytes(LocalApk, mApk);
+        int before = mPack.Server.RequestCount;
+        var present = Download(engine, mPack.Server.BaseUrl);
+        Assert.Equal((1, 0), (present.Ends, SaveLines()));
+        Assert.Equal(2, mPack.Server.RequestCount - before); // the digest (404) and the package's size
+
+        // A file of another size under the package's name is downloaded again, and taken whole.
+        File.WriteAllBytes(LocalApk, mApk.AsSpan(0, 1000).ToArray());
+        var other = Download(engine, mPack.Server.BaseUrl);
+        Assert.Equal((1, 1), (other.Ends, SaveLines()));
+        Assert.Equal(mApk, File.ReadAllBytes(LocalApk));
+        Assert.False(mPack.Logged("does not match", LogType.Warning));
     }
 
     [Fact]

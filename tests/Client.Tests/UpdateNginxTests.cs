@@ -113,8 +113,10 @@ public sealed class UpdateNginxTests : IDisposable
         Assert.True(mPack.RunOk(mPack.Locations(baseUrl)));
         Assert.Equal(written, File.GetLastWriteTimeUtc(Path.Combine(mPack.Cache, mPack.Result.Manifest.GetEntry(Tools.PackTool.ModuleBundleName)!.E!)));
 
-        // nginx answers a missing manifest with its own 404 page: refused as unsigned.
+        // nginx answers a missing manifest with its own 404 page: named as not found, not as a bad signature.
         File.Delete(mPack.Result.ManifestPath);
-        Assert.IsType<System.Security.Cryptography.CryptographicException>(mPack.RunFault(mPack.Locations(baseUrl)));
+        UpdateException missing = Assert.IsType<UpdateException>(mPack.RunFault(mPack.Locations(baseUrl)));
+        Assert.Equal(UpdateFailure.NotFound, missing.Cause);
+        Assert.StartsWith("not found at URL: the manifest is not at " + baseUrl, missing.Message);
     }
 }

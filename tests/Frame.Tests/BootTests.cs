@@ -21,6 +21,7 @@ public class BootTests : IDisposable
     public void Dispose()
     {
         Resources.RootPath = mResources;
+        UpdateLocations.Current = null;
         Application.LogMessageReceivedThreaded -= LogDebug.Instance.HandleLog;
         ABPlatform.ResetCaches();
     }
@@ -57,10 +58,13 @@ public class BootTests : IDisposable
     public void BootSceneRunsTheStartOrderAndShowsTheLoadingScreen()
     {
         using var engine = HeadlessEngine.Start(screenWidth: 1280, screenHeight: 720);
+        using var hung = new LoopbackHttpServer();
+        hung.Hang();
+        UpdateLocations.Current = new FolderUpdateLocations(Path.Combine(engine.PersistentDataPath, "cache"), hung.BaseUrl, "patch", "official");
         LoadBootScene(engine);
 
         Init init = EngineObject.FindObjectOfType<Init>()!;
-        // Steps 1 to 11 ran; step 12 awaits the resource update (no update server answers in this test).
+        // Steps 1 to 11 ran; step 12 awaits the resource update (the update server takes the request and never answers).
         Assert.Equal(11, init.CompletedStep);
         Assert.Equal(30, Application.TargetFrameRate);
         Assert.Equal(1, LogHandlerCount());
@@ -80,6 +84,7 @@ public class BootTests : IDisposable
         Assert.Equal("正在检查资源更新…", view.TextTips!.text);
         Assert.True(view.TextTips.Vertices.Count > 0);
         Assert.Equal(string.Empty, view.versionText!.text);
+        Assert.False(view.IsShowingFailure);
         Assert.Equal("logo_cn", view.LOGO!.Sprite!.Name);
         Assert.Equal(new System.Numerics.Vector2(256, 128), view.LOGO.RectTransform.Size);
         // The bar is 800 wide in the middle of the 1280x720 screen; nothing has reported progress yet.

@@ -138,11 +138,70 @@ public sealed class HotfixLoaderTests : IDisposable
         Assert.NotEqual(tampered, File.ReadAllBytes(entry.ABPath));
     }
 
+    /// <summary>A bundle of other code under the module's asset name that meets the good bundle's CRC-32.</summary>
+    private static byte[] ForgedBundle(uint nCrc)
+    {
+        byte[] forged = Crc32Forge.Bundle(HotfixAssetLoader.ReleaseBundle, HotfixAssetLoader.ReleaseAssetName, nCrc);
+        Assert.Equal(nCrc, Crc32.Compute(forged));
+        // The checksum alone lets it through.
+        AssetBundle opened = AssetBundle.LoadFromMemory(forged, nCrc)!;
+        Assert.NotNull(opened);
+        opened.Unload(true);
+        return forged;
+    }
+
+    [Fact]
+    public void A_fetched_bundle_that_meets_its_checksum_but_not_its_hash_is_refused_and_never_stored()
+    {
+        ABLoadEntry entry = Register(ABStorage.LoadTypeNone, false);
+        entry.SHA256 = ManifestSignature.HashText(File.ReadAllBytes(entry.ABPath));
+        File.Delete(entry.ABPath);
+        mServer.Serve("1/hotfix_release.bytes", ForgedBundle(entry.CRC32));
+
+        using var log = new LogCapture();
+        UpdateException? reported = null;
+        Action<UpdateException> onFailed = e => reported = e;
+        HotfixAssetLoader.Instance.LoadFailed += onFailed;
+        try
+        {
+            HotfixLoaderRequest? found = null;
+            HotfixAssetLoader.Instance.Load(r => found = r);
+            mEngine.RunUntil(() => reported != null, 600);
+            mEngine.Step(5);
+            Assert.Null(found);
+        }
+        finally
+        {
+            HotfixAssetLoader.Instance.LoadFailed -= onFailed;
+        }
+        Assert.Equal(UpdateFailure.HashMismatch, reported!.Cause);
+        Assert.True(log.Has("HotfixLoader Fail " + HotfixAssetLoader.ReleaseBundle + ": hash mismatch: the bundle " + entry.UrlPath));
+        Assert.False(File.Exists(entry.ABPath));
+        Assert.Empty(Directory.GetFiles(mFolder, "*.tmp"));
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+    }
+
+    [Fact]
+    public void A_cached_bundle_that_meets_its_checksum_but_not_its_hash_is_not_opened_and_is_fetched_again()
+    {
+        ABLoadEntry entry = Register(ABStorage.LoadTypeNone, false);
+        byte[] good = File.ReadAllBytes(entry.ABPath);
+        entry.SHA256 = ManifestSignature.HashText(good);
+        File.WriteAllBytes(entry.ABPath, ForgedBundle(entry.CRC32));
+
+        using var log = new LogCapture();
+        Assert.Equal(HotfixTestModuleFile.Bytes, LoadRequest()!.DllBytes);
+        Assert.Equal(1, mServer.Requests);
+        Assert.True(log.Has(entry.ABPath + " does not match the SHA-256 of its manifest entry; not opened", LogType.Warning));
+        Assert.Equal(good, File.ReadAllBytes(entry.ABPath));
+    }
+
     [Fact]
     public void The_override_file_opens_the_bundle_without_its_checksum()
     {
         ABLoadEntry entry = Register(ABStorage.LoadTypeNone, false);
         entry.CRC32 ^= 0xFFFF; // a checksum the file cannot meet
+        entry.SHA256 = ManifestSignature.HashText(new byte[] { 1 }); // nor the hash: the override is a local build
         string overridePath = OverridePath;
         Directory.CreateDirectory(Path.GetDirectoryName(overridePath)!);
         File.WriteAllBytes(overridePath, new byte[] { 1 });

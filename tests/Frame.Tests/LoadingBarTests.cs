@@ -134,6 +134,23 @@ public class LoadingBarTests
         Assert.InRange(creep, 199, 201);
     }
 
+    [Fact]
+    public void ABarThatReachesExactlyFourTenthsCreepsTwoTenths()
+    {
+        // Twenty steps of 0.02 land a rounding error away from 0.4, on either side; 0.4 itself allows 0.2.
+        using var engine = HeadlessEngine.Start();
+        Screen s = Build();
+        s.View.SetLoadingProgress(1f, GameLoading.LoadingState.LoadHotfixAB);
+        Assert.Equal(0.4f, s.View.TargetProgress, 6);
+        while (s.Bar.Value < 0.4f - LoadingView.REACHED) engine.Step();
+        float reached = s.Bar.Value;
+        Assert.Equal(0.4f, reached, 4);
+        int creep = 0;
+        while (s.View.IsAnimating && creep < 1000) { engine.Step(); creep++; }
+        Assert.InRange(creep, 399, 401);
+        Assert.Equal(reached + 0.2f, s.Bar.Value, 3);
+    }
+
     public static TheoryData<GameLoading.LoadingState, float, float> Mapping => new()
     {
         { GameLoading.LoadingState.LoadHotfixAB, 0.5f, 0.2f },

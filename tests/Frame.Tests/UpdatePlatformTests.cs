@@ -66,6 +66,15 @@ public sealed class UpdatePlatformTests : IDisposable
         platform.GameConfig["MANIFEST_PUBLIC_KEY"] = ManifestSignature.CreateKeyPair().PublicKey;
         Task<bool> refused = HotfixUpdater.Instance.InitHotfixRes();
         engine.RunUntil(() => refused.IsCompleted, 3000);
-        Assert.IsType<System.Security.Cryptography.CryptographicException>(refused.Exception!.InnerException);
+        Assert.Equal(UpdateFailure.SignatureRefused, Assert.IsType<UpdateException>(refused.Exception!.InnerException).Cause);
+
+        // The request time-out comes from the settings, within bounds.
+        var locations = new ABPlatformUpdateLocations();
+        Assert.Equal(UpdateRequest.DEFAULT_TIMEOUT, locations.RequestTimeout);
+        foreach ((object value, int seconds) in new (object, int)[] { (4, 4), ("7", 7), (0, UpdateRequest.DEFAULT_TIMEOUT), ("soon", UpdateRequest.DEFAULT_TIMEOUT), (100000, ABPlatformUpdateLocations.MAX_TIMEOUT) })
+        {
+            platform.GameConfig[ABPlatformUpdateLocations.RequestTimeoutName] = value;
+            Assert.Equal(seconds, locations.RequestTimeout);
+        }
     }
 }

@@ -74,7 +74,7 @@ public sealed class AssetsResourcesTests : IDisposable
         var boot = bundle.LoadAsset<SceneAsset>("assets/scenes/boot.scene")!;
         Assert.Contains(boot.Data.Roots, r => r.Name == "Init" && r.Components[0].TypeName == "Frame.Init");
         var loading = bundle.LoadAsset<ObjectTemplate>("uiview_loading")!;
-        Assert.Equal(new[] { "Background", "LOGO", "LoadingBar", "TextTips", "versionText" }, loading.Data.Roots[0].Children.Select(c => c.Name));
+        Assert.Equal(new[] { "Background", "LOGO", "LoadingBar", "TextTips", "versionText", "FailPanel" }, loading.Data.Roots[0].Children.Select(c => c.Name));
         Assert.True(bundle.LoadAsset<Font>("wqy-microhei")!.HasCharacters("正在检查更新 Checking for updates"));
         Assert.NotNull(bundle.LoadAsset<Sprite>("assets/resources/logo/logo_cn.png"));
         Assert.Empty(mFx.Errors);

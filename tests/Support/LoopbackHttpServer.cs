@@ -40,6 +40,18 @@ public sealed class LoopbackHttpServer : IDisposable
         };
     }
 
+    private readonly TaskCompletionSource mReleaseHung = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Takes every request and never answers it (a hung server); the connections are dropped when the server is disposed.</summary>
+    public void Hang()
+    {
+        Handler = async c =>
+        {
+            await mReleaseHung.Task;
+            try { c.Response.Abort(); } catch (Exception) { }
+        };
+    }
+
     public LoopbackHttpServer()
     {
         // HttpListener needs a concrete port: take one the system hands out, retry if it is taken meanwhile.
@@ -91,7 +103,9 @@ public sealed class LoopbackHttpServer : IDisposable
 
     public void Dispose()
     {
+        // The listener goes first (it drops the connections it holds), then the hung handlers are let go.
         try { mListener.Stop(); mListener.Close(); } catch (Exception) { }
+        mReleaseHung.TrySetResult();
         mLoop.Wait(TimeSpan.FromSeconds(5));
     }
 }

@@ -52,6 +52,12 @@ public sealed class GameLoading : Behaviour
 
     public void SetLoadingProgress(float fProgressValue, LoadingState state) => LoadingView?.SetLoadingProgress(fProgressValue, state);
 
+    /// <summary>Shows a failed update with a retry button, when the view can show one.</summary>
+    public void ShowUpdateFailure(string rMessage, string rRetryText, Action rRetry) =>
+        (LoadingView as IUpdateFailureView)?.ShowUpdateFailure(rMessage, rRetryText, rRetry);
+
+    public void HideUpdateFailure() => (LoadingView as IUpdateFailureView)?.HideUpdateFailure();
+
     /// <summary>Does nothing: the view hides itself, or the game hides it through the view.</summary>
     public void Hide()
     {

@@ -11,7 +11,7 @@ namespace Frame;
 /// 0.0005 per frame for at most 0.2 (0.1 above 0.4) so that the screen never looks stuck. When the bar reaches
 /// 1.0 during the unpack phase the screen hides itself. The first instance created becomes <see cref="Instance"/>.
 /// </summary>
-public sealed class LoadingView : Behaviour, ILoadingView
+public sealed class LoadingView : Behaviour, ILoadingView, IUpdateFailureView
 {
     public const float STEP = 0.02f;
     public const float FAKE_STEP = 0.0005f;
@@ -30,6 +30,12 @@ public sealed class LoadingView : Behaviour, ILoadingView
     public Text? TextTips;
     public Text? versionText;
 
+    /// <summary>The failed-update box: its message line and the retry button with its caption; hidden until an update fails.</summary>
+    public SceneObject? FailPanel;
+    public Text? FailText;
+    public Button? RetryButton;
+    public Text? RetryText;
+
     private Coroutine? mCorAddProgress;
     private float targetProgress;
     private bool canClose;
@@ -44,6 +50,32 @@ public sealed class LoadingView : Behaviour, ILoadingView
     {
         if (Instance == null || !IsAlive(Instance)) Instance = this;
         if (versionText != null) versionText.text = string.Empty;
+        FailPanel?.SetActive(false);
+    }
+
+    /// <summary>Whether the failed-update box is showing.</summary>
+    public bool IsShowingFailure => FailPanel != null && FailPanel.ActiveSelf;
+
+    public void ShowUpdateFailure(string rMessage, string rRetryText, Action rRetry)
+    {
+        SceneObject.SetActive(true);
+        StopProgress();
+        // The tip would still say the update is being checked; the box says what happened instead.
+        SetTips(string.Empty);
+        if (FailText != null) FailText.text = rMessage;
+        if (RetryText != null) RetryText.text = rRetryText;
+        if (RetryButton != null)
+        {
+            RetryButton.OnClick.RemoveAllListeners();
+            RetryButton.OnClick.AddListener(rRetry);
+        }
+        FailPanel?.SetActive(true);
+    }
+
+    public void HideUpdateFailure()
+    {
+        RetryButton?.OnClick.RemoveAllListeners();
+        FailPanel?.SetActive(false);
     }
 
     public override void OnDestroy()
@@ -132,7 +164,8 @@ public sealed class LoadingView : Behaviour, ILoadingView
             }
             else
             {
-                if (!isFake) fakeValue = LoadingBar.Value > 0.4f ? 0.1f : 0.2f;
+                // Within the tolerance the bar counts as at 0.4, which creeps 0.2 like any bar below it.
+                if (!isFake) fakeValue = LoadingBar.Value > 0.4f + REACHED ? 0.1f : 0.2f;
                 LoadingBar.Value += FAKE_STEP;
                 isFake = true;
                 fakeValue -= FAKE_STEP;

@@ -9,14 +9,16 @@ public sealed partial class HotfixAssetLoader
     /// <summary>
     /// Opens bundle <paramref name="ABPath"/> of the loader registry by its storage form, fetching it again
     /// from its server address when the local copy cannot be opened, and hands over its asset
-    /// <paramref name="abName"/>. The module is code: the bundle is always opened with its checksum,
-    /// the fetched copy included; only a developer's override file in the cache folder opens without one.
+    /// <paramref name="abName"/>. The module is code: the local copy and the fetched one are both held to the
+    /// SHA-256 of the entry's signed manifest before they are opened or stored, and always opened with the
+    /// checksum; only a developer's override file in the cache folder opens without either.
     /// </summary>
     public IEnumerator HotfixLoader(string ABPath, string abName, Action<Asset?> endCb)
     {
         if (!ABLoaderVersion.Instance.TryGetValue(ABPath, out ABLoadEntry? entry) || entry == null)
         {
             Debuger.LogError("HotfixLoader Fail " + ABPath);
+            LoadFailed?.Invoke(new UpdateException(UpdateFailure.BadManifest, "bad manifest: the pack registers no bundle \"" + ABPath + "\""));
             yield break;
         }
 
@@ -24,18 +26,26 @@ public sealed partial class HotfixAssetLoader
         if (bundle == null)
         {
             Debuger.LogWarning("HotfixLoader: local bundle unusable, fetching " + entry.UrlPath);
-            using WebRequest request = WebRequest.Get(entry.UrlPath);
-            yield return request.SendWebRequest();
-            if (request.Result != WebRequestResult.Success)
+            Task<UpdateRequest> fetch = UpdateRequest.Get(entry.UrlPath, UpdateLocations.Current.RequestTimeout);
+            while (!fetch.IsCompleted) yield return null;
+            UpdateRequest request = fetch.Result;
+            if (!request.IsSuccess)
             {
-                Debuger.LogError("HotfixLoader Fail " + ABPath + ": download of " + entry.UrlPath + " failed: " + request.Error);
+                Fail(ABPath, request.Refuse("the bundle"));
                 yield break;
             }
-            byte[] received = request.DownloadHandler.Data ?? Array.Empty<byte>();
+            byte[] received = request.Bytes;
+            // Checked before the bytes are opened or written under the bundle's name.
+            if (entry.SHA256 != null && !ManifestSignature.Matches(received, entry.SHA256))
+            {
+                Fail(ABPath, HotfixUpdater.HashMismatch(entry.UrlPath, entry.SHA256, received));
+                yield break;
+            }
             bundle = OpenReceived(entry, received);
             if (bundle == null)
             {
-                Debuger.LogError("HotfixLoader Fail " + ABPath + ": the downloaded bundle does not open or fails its checksum");
+                Fail(ABPath, new UpdateException(UpdateFailure.HashMismatch,
+                    "checksum mismatch: the downloaded bundle " + entry.UrlPath + " does not open or fails its checksum"));
                 yield break;
             }
             StoreLocal(entry.ABPath, received);
@@ -52,19 +62,48 @@ public sealed partial class HotfixAssetLoader
         }
     }
 
+    /// <summary>
+    /// Raised when a module bundle cannot be had (not registered, its fetch failed or was refused), with the
+    /// cause; the boot shows it with a retry. The routine still ends without its callback.
+    /// </summary>
+    public event Action<UpdateException>? LoadFailed;
+
+    private void Fail(string rABPath, UpdateException rError)
+    {
+        UpdateLog.ErrorLine("HotfixLoader Fail " + rABPath + ": " + rError.Message);
+        LoadFailed?.Invoke(rError);
+    }
+
+    private static bool OverridePresent() =>
+        File.Exists(UpdateLocations.Current.GetPersistentFile_CurPlatform(HotfixUpdater.OverrideFileName));
+
     private static AssetBundle? OpenLocal(ABLoadEntry rEntry)
     {
         if (!File.Exists(rEntry.ABPath)) return null;
+        bool isOverride = OverridePresent();
+        // A cached copy that is not the one the signed manifest names is never opened; it is fetched again.
+        byte[]? bytes = null;
+        if (rEntry.SHA256 != null && !isOverride)
+        {
+            bytes = File.ReadAllBytes(rEntry.ABPath);
+            if (!ManifestSignature.Matches(bytes, rEntry.SHA256))
+            {
+                Debuger.LogWarning("HotfixLoader: " + rEntry.ABPath + " does not match the SHA-256 of its manifest entry; not opened");
+                return null;
+            }
+        }
         switch (rEntry.LoadType)
         {
             case ABStorage.LoadTypeOffsetDecrypt:
-                return rEntry.Param < 0 ? null : AssetBundle.LoadFromFile(rEntry.ABPath, rEntry.CRC32, (ulong)rEntry.Param);
+                if (rEntry.Param < 0) return null;
+                return bytes == null
+                    ? AssetBundle.LoadFromFile(rEntry.ABPath, rEntry.CRC32, (ulong)rEntry.Param)
+                    : OpenReceived(rEntry, bytes);
             case ABStorage.LoadTypeQuickDecrypt:
-                return OpenQuick(File.ReadAllBytes(rEntry.ABPath), rEntry);
+                return OpenQuick(bytes ?? File.ReadAllBytes(rEntry.ABPath), rEntry);
             default:
-                string overridePath = UpdateLocations.Current.GetPersistentFile_CurPlatform(HotfixUpdater.OverrideFileName);
-                uint crc = File.Exists(overridePath) ? 0u : rEntry.CRC32;
-                return AssetBundle.LoadFromFile(rEntry.ABPath, crc);
+                if (isOverride) return AssetBundle.LoadFromFile(rEntry.ABPath, 0u);
+                return bytes == null ? AssetBundle.LoadFromFile(rEntry.ABPath, rEntry.CRC32) : AssetBundle.LoadFromMemory(bytes, rEntry.CRC32);
         }
     }
 
@@ -104,7 +143,7 @@ public sealed partial class HotfixAssetLoader
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debuger.LogWarning("HotfixLoader: could not store " + rPath + ": " + e.Message);
+            Debuger.LogWarning("HotfixLoader: could not store " + rPath + ": " + UpdateException.FromWrite(rPath, e).Message);
         }
     }
 }

@@ -16,4 +16,10 @@ public sealed class ABLoadEntry
     public Kiln.AssetBundle? CacheAsset;
     public int RefCount;
     public int Version;
+
+    /// <summary>
+    /// The SHA-256 of the stored file from the entry's signed manifest ("sha256:" + hex), or null for an
+    /// entry that carries none. Every copy fetched from the server or opened from the cache is held to it.
+    /// </summary>
+    public string? SHA256;
 }

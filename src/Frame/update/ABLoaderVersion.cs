@@ -39,6 +39,7 @@ public sealed class ABLoaderVersion : TSingleton<ABLoaderVersion>
             // An entry without dependencies registers with none.
             ABDependNames = rAVEntry.D == null ? Array.Empty<string>() : (string[])rAVEntry.D.Clone(),
             Version = rAVEntry.V,
+            SHA256 = ManifestSignature.EntryHash(rAVEntry),
         };
         Entries.Add(rABName, entry);
     }

@@ -3,11 +3,16 @@ namespace Frame;
 /// <summary>
 /// The update's locations as the platform service gives them: its cache folder and server addresses, its
 /// resource version, and the manifest key from the "MANIFEST_PUBLIC_KEY" setting of "game_config"
-/// (absent: packs are accepted unsigned, bundles still held to the hashes their manifest carries).
+/// (absent: packs are accepted unsigned, bundles still held to the hashes their manifest carries), and the
+/// request time-out in seconds from its "UPDATE_TIMEOUT" setting.
 /// </summary>
 public sealed class ABPlatformUpdateLocations : IUpdateLocations
 {
     public const string ManifestPublicKeyName = "MANIFEST_PUBLIC_KEY";
+    public const string RequestTimeoutName = "UPDATE_TIMEOUT";
+
+    /// <summary>Longest time-out the setting may name: beyond it a boot would look hung.</summary>
+    public const int MAX_TIMEOUT = 300;
 
     private static ABPlatform Platform => ABPlatform.Instance;
 
@@ -29,4 +34,17 @@ public sealed class ABPlatformUpdateLocations : IUpdateLocations
 
     public string ManifestPublicKey =>
         Platform.GameConfig.TryGetValue(ManifestPublicKeyName, out object? key) ? Convert.ToString(key, System.Globalization.CultureInfo.InvariantCulture) ?? string.Empty : string.Empty;
+
+    /// <summary>"UPDATE_TIMEOUT" in whole seconds (1 to <see cref="MAX_TIMEOUT"/>); absent or unreadable: <see cref="UpdateRequest.DEFAULT_TIMEOUT"/>.</summary>
+    public int RequestTimeout
+    {
+        get
+        {
+            if (!Platform.GameConfig.TryGetValue(RequestTimeoutName, out object? value)) return UpdateRequest.DEFAULT_TIMEOUT;
+            string text = Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? string.Empty;
+            if (!int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int seconds) || seconds < 1)
+                return UpdateRequest.DEFAULT_TIMEOUT;
+            return Math.Min(seconds, MAX_TIMEOUT);
+        }
+    }
 }

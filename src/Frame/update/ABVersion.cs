@@ -48,28 +48,21 @@ public sealed class ABVersion : SerializerBinary
     {
         var request = new LoaderRequest { Url = rURL };
         WWWAssist.WWWLoaderRequest file = await WWWAssist.LoadFile(rURL);
-        return Fill(request, file.Text, null);
+        return Fill(request, file.Text);
     }
 
-    /// <summary>Reads a manifest from the update server.</summary>
-    public static Task<LoaderRequest?> Download(string rURL) => Download(rURL, null);
-
-    /// <summary>
-    /// Reads a manifest from the update server; <paramref name="rCheckText"/>, when given, sees the file text
-    /// before it is decoded and raises to refuse it (the signature check of the update).
-    /// </summary>
-    public static async Task<LoaderRequest?> Download(string rURL, Action<string>? rCheckText)
+    /// <summary>Reads a manifest from the update server (the update itself fetches it with its failures named, see <see cref="HotfixUpdater"/>).</summary>
+    public static async Task<LoaderRequest?> Download(string rURL)
     {
         Debuger.Log((object)rURL);
         var request = new LoaderRequest { Url = rURL };
         WebRequestAssist.WebLoaderRequest file = await WebRequestAssist.DownloadFile(rURL);
-        return Fill(request, file.Text, rCheckText);
+        return Fill(request, file.Text);
     }
 
-    private static LoaderRequest? Fill(LoaderRequest rRequest, string? rText, Action<string>? rCheckText)
+    private static LoaderRequest? Fill(LoaderRequest rRequest, string? rText)
     {
         if (string.IsNullOrEmpty(rText)) return null;
-        rCheckText?.Invoke(rText);
         rRequest.Version = FromFileText(rText);
         return rRequest;
     }

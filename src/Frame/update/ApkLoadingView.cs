@@ -15,12 +15,18 @@ public sealed class ApkLoadingView : Behaviour
     public const int MaxTry = 20;
     public const string InstallerClassName = "example.administrator.myapplication.MainActivity";
     public const string FailedTextKey = "download_apk_failed";
+    public const string InstallTextKey = "apk_install";
+    public const string RetryTextKey = "update_retry";
     private const string FailedTextFallback = "Download failed, press to retry";
 
     public static ApkLoadingView? Instance;
 
-    public IApkContentLabel? lbl_content;
+    /// <summary>The message line, a text of the UI.</summary>
+    public Kiln.UI.Text? lbl_content;
     public SceneObject? btn_ok;
+
+    /// <summary>The caption of <see cref="btn_ok"/>: "install" once the package is there, "retry" after a failed round.</summary>
+    public Kiln.UI.Text? lbl_ok;
     public int downloadTryTimes;
     public string apkFullPath = string.Empty;
     public AndroidClass? javaClass;
@@ -37,6 +43,7 @@ public sealed class ApkLoadingView : Behaviour
     {
         if (!EngineObject.IsAlive(Instance)) Instance = this;
         btn_ok?.SetActive(false);
+        btn_ok?.GetComponent<Kiln.UI.Button>()?.OnClick.AddListener(OnClickOK);
     }
 
     public override void Start()
@@ -53,7 +60,7 @@ public sealed class ApkLoadingView : Behaviour
     public void SetContent(string content)
     {
         Content = content;
-        if (lbl_content != null) lbl_content.Text = content;
+        if (lbl_content != null) lbl_content.text = content;
     }
 
     public void UpdateAPK(string version)
@@ -61,17 +68,21 @@ public sealed class ApkLoadingView : Behaviour
         mVersion = version;
         IsFailed = false;
         btn_ok?.SetActive(false);
+        // The line says what is going on before the first byte arrives (a slow or unreachable server sends none).
+        SetContent(string.Format(I18NManager.GetText("download_patch"), version, 0));
         CoroutineManager.Instance.Start(DownloadApk(version,
             (done, total) => SetContent(string.Format(I18NManager.GetText("download_patch"), version, done)),
             () =>
             {
                 btn_ok?.SetActive(true);
+                if (lbl_ok != null) lbl_ok.text = I18NManager.GetText(InstallTextKey);
                 SetContent(I18NManager.GetText("reboot_app"));
             },
             () =>
             {
                 IsFailed = true;
                 btn_ok?.SetActive(true);
+                if (lbl_ok != null) lbl_ok.text = I18NManager.GetText(RetryTextKey);
                 string text = I18NManager.GetText(FailedTextKey);
                 SetContent(text == FailedTextKey ? FailedTextFallback : text);
             }));
@@ -97,7 +108,9 @@ public sealed class ApkLoadingView : Behaviour
         apkFullPath = Path.Combine(UpdateLocations.Current.GetPersistentFile_CurPlatform(string.Empty), fileName);
         string url = UpdateLocations.Current.GetServerApkUrl(version);
 
-        // The server's digest of the package decides whether a file left from an earlier run may be used.
+        // A package left from an earlier run is used when it matches the server's digest, or, where the server
+        // publishes none, the size the server gives for the package (it is trusted as it stands when the server
+        // tells neither); anything else is downloaded again. Packages are written whole under a temporary name.
         string? digest = null;
         using (WebRequest digestRequest = WebRequest.Get(url + ApkDigestSuffix))
         {
@@ -106,12 +119,25 @@ public sealed class ApkLoadingView : Behaviour
         }
         if (File.Exists(apkFullPath))
         {
-            if (digest != null && string.Equals(FileDigest(apkFullPath), digest, StringComparison.Ordinal))
+            long serverSize = -1;
+            if (digest == null)
+            {
+                using var head = new WebRequest(url, "HEAD");
+                yield return head.SendWebRequest();
+                if (head.Result == WebRequestResult.Success &&
+                    long.TryParse(head.GetResponseHeader("Content-Length"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long size))
+                    serverSize = size;
+            }
+            bool matches = digest != null
+                ? string.Equals(FileDigest(apkFullPath), digest, StringComparison.Ordinal)
+                : serverSize < 0 || new FileInfo(apkFullPath).Length == serverSize;
+            if (matches)
             {
                 endCb?.Invoke();
                 yield break;
             }
-            Kiln.Debug.LogWarning("apk " + apkFullPath + " left from an earlier run does not match the server's digest; downloading it again");
+            if (digest != null)
+                Kiln.Debug.LogWarning("apk " + apkFullPath + " left from an earlier run does not match the server's digest; downloading it again");
         }
 
         UtilTool.CheckDir(apkFullPath);

@@ -46,4 +46,6 @@ public sealed class FolderUpdateLocations : IUpdateLocations
     public string ResVersion { get; set; } = string.Empty;
 
     public string ManifestPublicKey { get; }
+
+    public int RequestTimeout { get; set; } = UpdateRequest.DEFAULT_TIMEOUT;
 }

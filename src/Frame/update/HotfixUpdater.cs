@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using Base;
 using Kiln;
 
@@ -9,6 +8,7 @@ namespace Frame;
 /// Brings the writable cache folder in line with resource pack 1 on the update server and registers every
 /// bundle of the pack. One digest text decides: when the server's differs from the local copy, every bundle
 /// is downloaded again; the local digest is rewritten only after the whole pack is written and registered.
+/// Every failure faults the task with an <see cref="UpdateException"/> naming its cause.
 /// </summary>
 public sealed class HotfixUpdater : TSingleton<HotfixUpdater>
 {
@@ -19,10 +19,11 @@ public sealed class HotfixUpdater : TSingleton<HotfixUpdater>
     {
     }
 
-    /// <summary>Yields true once the registry is ready; any failure faults the task with the underlying error.</summary>
+    /// <summary>Yields true once the registry is ready; any failure faults the task with an <see cref="UpdateException"/>.</summary>
     public async Task<bool> InitHotfixRes()
     {
         IUpdateLocations locations = UpdateLocations.Current;
+        int timeout = locations.RequestTimeout;
         string digestName = string.Format(CultureInfo.InvariantCulture, ABVersion.ABVersion_File_MD5_Add, PackIndex);
         string manifestName = string.Format(CultureInfo.InvariantCulture, ABVersion.ABVersion_File_Bin_Add, PackIndex);
 
@@ -32,22 +33,30 @@ public sealed class HotfixUpdater : TSingleton<HotfixUpdater>
         WWWAssist.WWWLoaderRequest localDigestFile = await WWWAssist.LoadFile(locations.GetPersistentUrl_CurPlatform(digestName));
         string? localDigest = localDigestFile.Text;
 
-        WebRequestAssist.WebLoaderRequest? serverDigestFile = await WebRequestAssist.DownloadFile(UpdateLocations.GetServerUrl_CurPlatform(digestName, PackIndex));
-        string? serverDigest = serverDigestFile == null ? string.Empty : serverDigestFile.Text;
+        // A digest that did not arrive whole says nothing about the pack: only a complete response may count
+        // as "unchanged" (an empty one, or an error page whose text then decides like any other).
+        UpdateRequest serverDigestFile = await UpdateRequest.Get(UpdateLocations.GetServerUrl_CurPlatform(digestName, PackIndex), timeout);
+        if (serverDigestFile.Failure != null) throw serverDigestFile.Refuse("the digest file");
+        string serverDigest = serverDigestFile.Text;
 
         string manifestUrl = UpdateLocations.GetServerUrl_CurPlatform(manifestName, PackIndex);
         string publicKey = locations.ManifestPublicKey;
+        bool signed = !string.IsNullOrEmpty(publicKey);
         string? signature = null;
-        if (!string.IsNullOrEmpty(publicKey))
-            signature = (await WebRequestAssist.DownloadFile(manifestUrl + ManifestSignature.SignatureSuffix)).Text;
+        if (signed)
+        {
+            UpdateRequest signatureFile = await UpdateRequest.Get(manifestUrl + ManifestSignature.SignatureSuffix, timeout);
+            if (!signatureFile.IsSuccess) throw signatureFile.Refuse("the manifest signature");
+            signature = signatureFile.Text;
+        }
 
-        ABVersion.LoaderRequest? manifestRequest = await ABVersion.Download(manifestUrl,
-            string.IsNullOrEmpty(publicKey) ? null : text => CheckSignature(manifestUrl, text, signature, publicKey));
-        ABVersion manifest = manifestRequest?.Version
-            ?? throw Refuse(new InvalidDataException("update: the manifest " + manifestUrl + " could not be downloaded or is empty"));
+        Debuger.Log((object)manifestUrl);
+        UpdateRequest manifestFile = await UpdateRequest.Get(manifestUrl, timeout);
+        if (!manifestFile.IsSuccess) throw manifestFile.Refuse("the manifest");
+        ABVersion manifest = ReadManifest(manifestUrl, manifestFile.Text, signature, publicKey);
         Dict<string, ABVersionEntry> entries = manifest.Entries
-            ?? throw Refuse(new InvalidDataException("update: the manifest " + manifestUrl + " has no \"Entries\""));
-        CheckEntries(entries, !string.IsNullOrEmpty(publicKey));
+            ?? throw new UpdateException(UpdateFailure.BadManifest, "bad manifest: " + manifestUrl + " has no \"Entries\"");
+        CheckEntries(manifestUrl, entries, signed);
 
         ABLoaderVersion registry = ABLoaderVersion.Instance;
         if (File.Exists(locations.GetPersistentFile_CurPlatform(OverrideFileName)))
@@ -63,6 +72,7 @@ public sealed class HotfixUpdater : TSingleton<HotfixUpdater>
 
         if (string.IsNullOrEmpty(serverDigest) || string.Equals(serverDigest, localDigest, StringComparison.Ordinal))
         {
+            // Registered with their hashes: whatever is opened later from the cache or fetched again is held to them.
             foreach (CKeyValuePair<string, ABVersionEntry> pair in entries)
                 registry.AddEntry(LoaderSpace.Persistent, pair.Key, pair.Value);
         }
@@ -73,22 +83,21 @@ public sealed class HotfixUpdater : TSingleton<HotfixUpdater>
                 ABVersionEntry entry = pair.Value;
                 string url = UpdateLocations.GetServerUrl_CurPlatform(
                     string.Format(CultureInfo.InvariantCulture, "{0}/{1}", entry.V, entry.E), PackIndex);
-                // Bytes only: the body is never decoded as text.
-                using WebRequest download = await WebRequest.Get(url).SendAsync();
+                UpdateRequest download = await UpdateRequest.Get(url, timeout);
                 // An error page is not a bundle: any status of 400 and above fails the download like a broken connection.
-                if (download.Result != WebRequestResult.Success)
-                    throw Refuse(new IOException("update: the bundle " + url + " could not be downloaded: " + download.Error));
-                byte[] bytes = download.DownloadHandler.Data;
+                if (!download.IsSuccess) throw download.Refuse("the bundle \"" + entry.N + "\"");
+                byte[] bytes = download.Bytes;
                 CheckBundle(url, entry, bytes);
                 string path = locations.GetPersistentFile_CurPlatform(entry.E!);
-                UtilTool.WriteAllBytes(path, bytes);
+                Write(path, () => UtilTool.WriteAllBytes(path, bytes));
                 Debuger.Log((object)("rPersistentABPath " + path));
                 registry.AddEntry(LoaderSpace.Persistent, pair.Key, entry);
             }
         }
 
         locations.ResVersion = manifest.ResVersion.ToString("D4", CultureInfo.InvariantCulture);
-        UtilTool.WriteAllText(locations.GetPersistentFile_CurPlatform(digestName), serverDigest ?? string.Empty);
+        string digestPath = locations.GetPersistentFile_CurPlatform(digestName);
+        Write(digestPath, () => UtilTool.WriteAllText(digestPath, serverDigest));
         return true;
     }
 
@@ -104,26 +113,41 @@ public sealed class HotfixUpdater : TSingleton<HotfixUpdater>
         }
     }
 
-    private static void CheckSignature(string rUrl, string rText, string? rSignature, string rPublicKey)
+    private static void Write(string rPath, Action rWrite)
     {
-        if (!ManifestSignature.Verify(rText, rSignature, rPublicKey))
-            throw Refuse(new CryptographicException("update: the manifest " + rUrl + " is not signed by the build's key; update refused"));
+        try { rWrite(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw UpdateException.FromWrite(rPath, e); }
+    }
+
+    /// <summary>The signature is checked on the file text before a byte of it is decoded.</summary>
+    private static ABVersion ReadManifest(string rUrl, string rText, string? rSignature, string rPublicKey)
+    {
+        if (string.IsNullOrEmpty(rText)) throw new UpdateException(UpdateFailure.BadManifest, "bad manifest: " + rUrl + " is empty");
+        if (!string.IsNullOrEmpty(rPublicKey) && !ManifestSignature.Verify(rText, rSignature, rPublicKey))
+            throw new UpdateException(UpdateFailure.SignatureRefused, "signature refused: the manifest " + rUrl + " is not signed by the build's key; update refused");
+        try { return ABVersion.FromFileText(rText); }
+        catch (Exception e)
+        {
+            throw new UpdateException(UpdateFailure.BadManifest, "bad manifest: " + rUrl + " cannot be read (" + e.GetType().Name + ": " + e.Message + ")", e);
+        }
     }
 
     // Every name is checked before anything is registered or written: a file name that is not a plain name
     // could place a download outside the cache folder.
-    private static void CheckEntries(Dict<string, ABVersionEntry> rEntries, bool bHashRequired)
+    private static void CheckEntries(string rUrl, Dict<string, ABVersionEntry> rEntries, bool bHashRequired)
     {
         foreach (CKeyValuePair<string, ABVersionEntry> pair in rEntries)
         {
-            ABVersionEntry entry = pair.Value ?? throw Refuse(new InvalidDataException("update: manifest entry \"" + pair.Key + "\" is empty"));
-            if (entry.N == null) throw Refuse(new InvalidDataException("update: manifest entry \"" + pair.Key + "\" has no name"));
+            ABVersionEntry entry = pair.Value ?? throw BadEntry(rUrl, "entry \"" + pair.Key + "\" is empty");
+            if (entry.N == null) throw BadEntry(rUrl, "entry \"" + pair.Key + "\" has no name");
             if (!IsPlainFileName(entry.E))
-                throw Refuse(new InvalidDataException("update: manifest entry \"" + entry.N + "\" names the file \"" + entry.E + "\", which is not a plain file name; update refused"));
-            if (bHashRequired && !HasHash(entry))
-                throw Refuse(new InvalidDataException("update: manifest entry \"" + entry.N + "\" carries no SHA-256; update refused"));
+                throw BadEntry(rUrl, "entry \"" + entry.N + "\" names the file \"" + entry.E + "\", which is not a plain file name; update refused");
+            if (bHashRequired && ManifestSignature.EntryHash(entry) == null)
+                throw BadEntry(rUrl, "entry \"" + entry.N + "\" carries no SHA-256; update refused");
         }
     }
+
+    private static UpdateException BadEntry(string rUrl, string rWhat) => new(UpdateFailure.BadManifest, "bad manifest: " + rUrl + ": " + rWhat);
 
     public static bool IsPlainFileName(string? rName)
     {
@@ -132,20 +156,14 @@ public sealed class HotfixUpdater : TSingleton<HotfixUpdater>
         return !Path.IsPathRooted(rName);
     }
 
-    private static bool HasHash(ABVersionEntry rEntry) =>
-        rEntry.B != null && rEntry.B.StartsWith(ManifestSignature.HashPrefix, StringComparison.Ordinal);
+    /// <summary>The error for bytes of <paramref name="rUrl"/> that do not match the hash <paramref name="rHash"/> of their entry.</summary>
+    public static UpdateException HashMismatch(string rUrl, string rHash, ReadOnlySpan<byte> rBytes) =>
+        new(UpdateFailure.HashMismatch, "hash mismatch: the bundle " + rUrl + " (" + ManifestSignature.HashText(rBytes) + ") does not match the SHA-256 of its manifest entry (" + rHash + "); refused");
 
     // A bundle is held to the SHA-256 its entry carries before it may replace the file on disk.
     private static void CheckBundle(string rUrl, ABVersionEntry rEntry, byte[] rBytes)
     {
-        if (!HasHash(rEntry)) return;
-        if (!string.Equals(ManifestSignature.HashText(rBytes), rEntry.B, StringComparison.OrdinalIgnoreCase))
-            throw Refuse(new CryptographicException("update: the bundle " + rUrl + " does not match the SHA-256 of its manifest entry; update refused"));
-    }
-
-    private static Exception Refuse(Exception rError)
-    {
-        Debuger.LogError((object)rError.Message);
-        return rError;
+        string? hash = ManifestSignature.EntryHash(rEntry);
+        if (hash != null && !ManifestSignature.Matches(rBytes, hash)) throw HashMismatch(rUrl, hash, rBytes);
     }
 }

@@ -2,7 +2,7 @@ namespace Frame;
 
 /// <summary>
 /// The paths, addresses and settings the update reads: the platform's cache folder, the update server's
-/// folders, the resource version line and the manifest signing key. The platform service answers them
+/// folders, the resource version line, the manifest signing key and the request time-out. The platform service answers them
 /// at boot; tests answer them for a temporary folder and a loopback server.
 /// </summary>
 public interface IUpdateLocations
@@ -27,4 +27,7 @@ public interface IUpdateLocations
 
     /// <summary>Public key (Base64 SubjectPublicKeyInfo, ECDSA P-256) the manifest must be signed with; empty to accept unsigned packs.</summary>
     string ManifestPublicKey { get; }
+
+    /// <summary>Seconds a request of the update may go without receiving a byte before it is given up.</summary>
+    int RequestTimeout { get; }
 }

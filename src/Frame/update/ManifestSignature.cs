@@ -45,6 +45,13 @@ public static class ManifestSignature
         return Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
     }
 
+    /// <summary>The SHA-256 an entry carries in <c>B</c> ("sha256:" + hex), or null when it carries none.</summary>
+    public static string? EntryHash(ABVersionEntry rEntry) =>
+        rEntry.B != null && rEntry.B.StartsWith(HashPrefix, StringComparison.Ordinal) ? rEntry.B : null;
+
+    /// <summary>Whether <paramref name="rBytes"/> hash to <paramref name="rHash"/> ("sha256:" + hex, either case).</summary>
+    public static bool Matches(ReadOnlySpan<byte> rBytes, string rHash) => string.Equals(HashText(rBytes), rHash, StringComparison.OrdinalIgnoreCase);
+
     /// <summary>"sha256:" + lowercase hex of the bytes.</summary>
     public static string HashText(ReadOnlySpan<byte> rBytes) => HashPrefix + Convert.ToHexStringLower(SHA256.HashData(rBytes));
 
