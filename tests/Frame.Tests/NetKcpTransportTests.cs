@@ -353,6 +353,9 @@ public class NetKcpTransportTests
         int nGot = 0;
         var rSession = new NetworkSession(null, c, (op, ms) => nGot++);
         s.Accept(5000);
+        // The peer takes in nothing, not even the acknowledgements of its own messages: its window has to
+        // hold every one of them.
+        s.Peer.Engine!.WndSize(400, ThridLib.Kcp.Kcp.WND_RCV);
         rSession.Send(1, new byte[] { 1 });
         byte[] rMsg = Convert.FromHexString("00000000" + "0000" + "0900");
         uint nPeerNow = 0;
