@@ -23,6 +23,9 @@ public sealed class ClientOptions
         ("--game-server HOST:PORT", "game server address (default: the embedded server on loopback)"),
         ("--protocol kcp|tcp", "transport of the game session (default kcp)"),
         ("--debug-panel", "show the debug command panel and the frame-rate and memory monitor"),
+        ("--scene NAME", "open a sample instead of booting (no update server needed): world, graphics or widgets"),
+        ("--units N", "units of the world sample, 2 to " + Frame.WorldSample.MAX_UNITS + " (default " + Frame.WorldSample.DEFAULT_UNITS + ")"),
+        ("--seed N", "seed of the world sample's obstacles (default " + Frame.WorldSample.DEFAULT_SEED + ")"),
     };
 
     public bool Help { get; private set; }
@@ -37,6 +40,11 @@ public sealed class ClientOptions
     public string? GameServer { get; private set; }
     public string GameProtocol { get; private set; } = "kcp";
     public bool DebugPanel { get; private set; }
+
+    /// <summary>The sample scene to open (one of <see cref="SampleScenes.Names"/>), or null to boot.</summary>
+    public string? Scene { get; private set; }
+    public int Units { get; private set; } = Frame.WorldSample.DEFAULT_UNITS;
+    public int Seed { get; private set; } = Frame.WorldSample.DEFAULT_SEED;
 
     /// <summary>How the desktop stand-in of the Android side answers (the `--android-*` options).</summary>
     public AndroidStandInOptions Android { get; } = new();
@@ -128,6 +136,24 @@ public sealed class ClientOptions
                     if (!Take(args, ref i, arg, out string? protocol, out error)) return null;
                     if (protocol is not ("kcp" or "tcp")) { error = "--protocol is kcp or tcp, not \"" + protocol + "\""; return null; }
                     o.GameProtocol = protocol;
+                    break;
+                case "--scene":
+                    if (!Take(args, ref i, arg, out string? scene, out error)) return null;
+                    if (!SampleScenes.Names.Contains(scene, StringComparer.Ordinal))
+                    {
+                        error = "--scene is one of " + string.Join(", ", SampleScenes.Names) + ", not \"" + scene + "\"";
+                        return null;
+                    }
+                    o.Scene = scene;
+                    break;
+                case "--units":
+                    if (!TakeInt(args, ref i, arg, 2, out int units, out error)) return null;
+                    if (units > Frame.WorldSample.MAX_UNITS) { error = "--units is at most " + Frame.WorldSample.MAX_UNITS + ", not " + units; return null; }
+                    o.Units = units;
+                    break;
+                case "--seed":
+                    if (!TakeInt(args, ref i, arg, 0, out int seed, out error)) return null;
+                    o.Seed = seed;
                     break;
                 default:
                     try

@@ -67,6 +67,9 @@ public sealed class EmbeddedServices : IDisposable
             var endPoint = rProtocol == "tcp" ? mGame.TcpEndPoint! : mGame.KcpEndPoint!;
             rAddress = endPoint.Address + ":" + endPoint.Port;
             Debug.Log("embedded game server on " + mGame.KcpEndPoint + " (KCP) and " + mGame.TcpEndPoint + " (TCP)");
+            // Each transport's own address, for the module's switch between them.
+            BuildSettings.SetOverride(BuildSettings.GameConfigResource, "GAME_SERVER_KCP", mGame.KcpEndPoint!.Address + ":" + mGame.KcpPort);
+            BuildSettings.SetOverride(BuildSettings.GameConfigResource, "GAME_SERVER_TCP", mGame.TcpEndPoint!.Address + ":" + mGame.TcpPort);
         }
         BuildSettings.SetOverride(BuildSettings.GameConfigResource, GameServerKey, rAddress);
     }

@@ -28,10 +28,11 @@ public static class Program
         Application.Quitting += () => Debug.Log("quitting after " + Time.FrameCount + " frames");
 
         // The desktop plays the device: the Android side is the stand-in, answering as a publisher SDK would.
-        if (Application.Platform == RuntimePlatform.Android) AndroidStandIn.Install(options.Android);
+        AndroidStandIn? standIn = Application.Platform == RuntimePlatform.Android ? AndroidStandIn.Install(options.Android) : null;
 
-        EmbeddedServices services;
-        try { services = EmbeddedServices.Start(options); }
+        // A sample scene needs neither the update server nor the game server.
+        EmbeddedServices? services = null;
+        try { if (options.Scene == null) services = EmbeddedServices.Start(options); }
         catch (Exception e)
         {
             Console.Error.WriteLine("Client: cannot start the embedded servers: " + e.Message);
@@ -55,6 +56,13 @@ public static class Program
                 // Scene 0 is the boot scene shipped as data (its components live in Frame, loaded here so that
                 // the scene's type names resolve); the built-in stand-in covers a build without the file.
                 _ = typeof(Frame.Init).Assembly;
+                // The window's size is known now: the stand-in device reports its safe area for it.
+                standIn?.TrackScreen();
+                if (options.Scene != null)
+                {
+                    SampleScenes.Open(options);
+                    return;
+                }
                 WindowPasses.ClearColor = BootScene.Background;
                 if (SceneAsset.RegisterBuildScenes(Path.Combine(Application.DataPath, "Scenes"), "boot") == 0)
                     SceneManager.RegisterScene(0, BootScene.Name, BootScene.Build);

@@ -259,6 +259,46 @@ public class JsonReaderTests
     }
 
     [Fact]
+    public void AReadTreeIsMadeOnceWhicheverWayItIsFirstTouched()
+    {
+        const string text = "{\"a\":{\"x\":1,\"y\":[2,{\"z\":3}]},\"b\":[4,5],\"c\":\"six\"}";
+
+        // the same node objects on every read of a member
+        var root = (JsonClass)JsonParser.Parse(text)!;
+        JsonNode a = root["a"]!;
+        Assert.Same(a, root["a"]);
+        Assert.Same(a["y"], a["y"]);
+        Assert.Same(a["y"]![1], a["y"]![1]);
+
+        // changed before anything under it was read: the change lands among the read members
+        var edited = (JsonClass)JsonParser.Parse(text)!;
+        edited["a"]!["y"]!.AddHead(new JsonData("h"));
+        edited["b"]!.Remove(0);
+        edited.AddHead("first", new JsonData("0"));
+        edited.Remove("c");
+        Assert.Equal("{\"first\":\"0\",\"a\":{\"x\":\"1\",\"y\":[\"h\",\"2\",{\"z\":\"3\"}]},\"b\":[\"5\"]}", edited.ToString());
+
+        // several threads opening one fresh tree at once see one tree
+        for (int round = 0; round < 20; round++)
+        {
+            var shared = (JsonClass)JsonParser.Parse(text)!;
+            var seen = new JsonNode?[4][];
+            using var start = new Barrier(seen.Length);
+            var threads = Enumerable.Range(0, seen.Length).Select(t => new Thread(() =>
+            {
+                start.SignalAndWait();
+                JsonNode y = shared["a"]!["y"]!;
+                seen[t] = new[] { shared["a"], y, y[1], y[1]!["z"], shared["b"]![0] };
+            })).ToList();
+            threads.ForEach(t => t.Start());
+            threads.ForEach(t => Assert.True(t.Join(TimeSpan.FromSeconds(30))));
+            for (int t = 1; t < seen.Length; t++)
+                for (int k = 0; k < seen[0].Length; k++) Assert.Same(seen[0][k], seen[t][k]);
+            Assert.Equal(Describe(JsonParser.Parse(text)), Describe(shared));
+        }
+    }
+
+    [Fact]
     public void DeepNestingCostsStackEntriesOnly()
     {
         string text = new string('[', 100_000) + "1" + new string(']', 100_000);

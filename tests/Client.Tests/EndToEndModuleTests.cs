@@ -14,77 +14,16 @@ namespace Client.Tests;
 /// </summary>
 public sealed class EndToEndModuleTests : IDisposable
 {
-    private readonly UpdateTestPack mPack = new();
-    private readonly GameServer mGame = new GameServer(new GameServerOptions { KcpPort = 0, TcpPort = 0 }).Start();
+    private readonly ModuleHarness mHarness = new();
+    private UpdateTestPack mPack => mHarness.Pack;
 
-    public void Dispose()
-    {
-        mGame.Dispose();
-        mPack.Dispose();
-        HotfixGameMainLogic.hotfixUpdate = null;
-        HotfixGameMainLogic.lateUpdate = null;
-        HotfixGameMainLogic.Instance = null;
-        ABPlatform.Instance.GameConfig.Remove("GAME_SERVER");
-        ABPlatform.Instance.GameConfig.Remove("GAME_SERVER_PROTOCOL");
-        UpdateLocations.Current = null!;
-    }
+    public void Dispose() => mHarness.Dispose();
 
-    private static string RepoFile(params string[] rParts)
-    {
-        string here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
-        string configuration = Path.GetFileName(Path.GetDirectoryName(here)!);
-        string root = Path.GetFullPath(Path.Combine(here, "..", "..", "..", "..", ".."));
-        string path = Path.Combine(root, Path.Combine(rParts)).Replace("{configuration}", configuration);
-        return path;
-    }
-
-    private static byte[] ModuleBytes => File.ReadAllBytes(RepoFile("src", "Hotfix", "bin", "{configuration}", "net10.0", "Hotfix.dll"));
-
-    private void PackModule(byte[] rModule, int nVersion)
-    {
-        byte[] template = File.ReadAllBytes(RepoFile("src", "Hotfix", "Pack", "uiview_lobby.template"));
-        var bundles = new List<PackBundle>
-        {
-            PackTool.ModuleBundle(rModule, null, ABStorage.LoadTypeQuickDecrypt, 0x2468ACE),
-            new PackBundle("assets/hotfix/ui_lobby.ab", new[] { new PackAsset("uiview_lobby.template", template, AssetKind.Template) }),
-        };
-        mPack.Pack(bundles, nBundleVersion: nVersion, nResVersion: 2 + nVersion);
-    }
-
-    private static object? Read(object rTarget, string rProperty) =>
-        rTarget.GetType().GetProperty(rProperty, BindingFlags.Instance | BindingFlags.Public)!.GetValue(rTarget);
-
-    /// <summary>One start of the client past its update: the module loaded and its main logic started.</summary>
-    private object StartClient(HeadlessEngine rEngine, string rProtocol, int nPort = 0)
-    {
-        int port = nPort != 0 ? nPort : rProtocol == "tcp" ? mGame.TcpPort : mGame.KcpPort;
-        ABPlatform.Instance.GameConfig["GAME_SERVER"] = "127.0.0.1:" + port;
-        ABPlatform.Instance.GameConfig["GAME_SERVER_PROTOCOL"] = rProtocol;
-        UpdateLocations.Current = mPack.Locations();
-
-        Task<bool> update = HotfixUpdater.Instance.InitHotfixRes();
-        rEngine.RunUntil(() => update.IsCompleted, 3000);
-        Assert.True(update.IsCompletedSuccessfully, update.Exception?.ToString());
-
-        HotfixGameMainLogic.Instance = null;
-        var main = new SceneObject("Main").AddComponent<HotfixGameMainLogic>();
-        main.MainLogicScript = "Hotfix.Core.GameMainLogic";
-        main.BattleScript = "Hotfix.Core.BattleLogic";
-        CoroutineManager.Instance.Initialize();
-        HotfixManager.Instance.Initialize();
-        UIItemPoolObj.Instance.poolTemplate.Clear();
-        bool loaded = false;
-        HotfixManager.Instance.Load(() =>
-        {
-            loaded = true;
-            UIItemPoolObj.Instance.Initialize();
-            HotfixGameMainLogic.Instance!.Initialize();
-        });
-        rEngine.RunUntil(() => loaded, 600);
-        return main.MainLogicHotfixObj!.Object!;
-    }
-
-    private static string TextOf(string rName) => SceneObject.Find(rName)!.GetComponent<Kiln.UI.Text>()!.text;
+    private static byte[] ModuleBytes => ModuleHarness.ModuleBytes;
+    private void PackModule(byte[] rModule, int nVersion) => mHarness.PackModule(rModule, nVersion);
+    private static object? Read(object rTarget, string rProperty) => ModuleHarness.Read(rTarget, rProperty);
+    private object StartClient(HeadlessEngine rEngine, string rProtocol, int nPort = 0) => mHarness.StartClient(rEngine, rProtocol, nPort);
+    private static string TextOf(string rName) => ModuleHarness.TextOf(rName);
 
     [Theory]
     [InlineData("kcp")]
@@ -93,8 +32,15 @@ public sealed class EndToEndModuleTests : IDisposable
     {
         PackModule(ModuleBytes, 1);
         using var engine = HeadlessEngine.Start();
+        // The boot's loading screen, whose version line the module fills.
+        var screen = new SceneObject("Loading", typeof(Kiln.UI.RectTransform));
+        LoadingView loadingView = screen.AddComponent<LoadingView>();
+        loadingView.versionText = new SceneObject("Version", typeof(Kiln.UI.RectTransform)).AddComponent<Kiln.UI.Text>();
+        screen.AddComponent<GameLoading>().LoadingView = loadingView;
+        ABPlatform.Instance.GameSetting.TryAdd("GAME_VERSION", "1.0.0");
         object logic = StartClient(engine, protocol);
         object session = Read(logic, "Session")!;
+        Assert.Equal(ABPlatform.Instance.GameVersion + ":" + ABPlatform.Instance.ResVersion, loadingView.versionText.text);
         engine.RunUntil(() => Read(session, "State")!.ToString() == "CONNECTED", 1200);
         engine.Step(10);
 
@@ -102,14 +48,20 @@ public sealed class EndToEndModuleTests : IDisposable
         Assert.True(TypeResolveManager.Instance.GetType("Hotfix.Core.GameMainLogic", out bool isHotfix) != null && isHotfix);
         Assert.Contains("uiview_lobby", UIItemPoolObj.Instance.GetPools());
         Assert.Equal("Lobby", TextOf("Title"));
-        Assert.Equal("CONNECTED", TextOf("State"));
-        // The lobby button reaches the module through the event bridge.
-        var view = (Framework.ZephyrUI.ViewContainer)Read(logic, "Lobby")!;
-        object lobby = view.MBHotfixObject!.Object!;
-        Kiln.UI.ExecuteEvents.Execute(SceneObject.Find("Button"), new Kiln.UI.PointerEventData(null), Kiln.UI.ExecuteEvents.PointerClickHandler);
-        Assert.Equal(1, Read(lobby, "Clicked"));
+        // Worded from the module's language table, in the colour of a live session; the button says what it does.
+        Assert.Equal(LobbyText.Format("state_CONNECTED", protocol.ToUpperInvariant()), TextOf("State"));
+        Assert.Equal(LobbyText.Get("lobby_button_reconnect"), TextOf("Label"));
+        Assert.Equal(LobbyText.Get("sdk_no_sdk"), TextOf("Account"));
+        object lobby = ModuleHarness.LobbyOf(logic);
+        Assert.Equal(LobbyText.Colour(lobby, "Connected"), (Color)Read(lobby, "StateColor")!);
+        engine.RunUntil(() => TextOf("Answer") == LobbyText.Format("login_ok", "welcome player"), 600);
 
-        string[] stages = { "Hotfix: lobby opened", "Hotfix: connecting to", "Hotfix: session CONNECTED", "Hotfix: login sent as player" };
+        // The lobby button reaches the module through the event bridge and opens the session again.
+        ModuleHarness.ClickLobbyButton();
+        Assert.Equal(2, Read(session, "Opens"));
+        engine.RunUntil(() => Read(session, "State")!.ToString() == "CONNECTED", 1200);
+
+        string[] stages = { "Hotfix: lobby opened", "Hotfix: connecting to", "Hotfix: session CONNECTED", "Hotfix: login sent as player", "Hotfix: reconnecting to" };
         int at = -1;
         lock (mPack.Log)
         {
@@ -175,23 +127,30 @@ public sealed class EndToEndModuleTests : IDisposable
         object session = Read(logic, "Session")!;
         engine.RunUntil(() => Read(session, "State")!.ToString() == "ERROR", 1200);
         engine.Step(5);
-        Assert.Equal("ERROR", TextOf("State"));
+        // Why, in the table's words (not the state's name), in the colour of a lost session.
+        Assert.Equal(LobbyText.Format("state_ERROR", LobbyText.Get("error_10061")), TextOf("State"));
+        object lobby = ModuleHarness.LobbyOf(logic);
+        Assert.Equal(LobbyText.Colour(lobby, "Lost"), (Color)Read(lobby, "StateColor")!);
+        Assert.Equal(LobbyText.Get("lobby_button_reconnect"), TextOf("Label"));
         Assert.Equal("Lobby", TextOf("Title"));
         Assert.True(mPack.Logged("Hotfix: session ERROR", LogType.Error));
     }
 
-    public static TheoryData<string, int, string> Logins => new()
+    public static TheoryData<string, string, string, int, string> Logins => new()
     {
-        { "player", 0, "welcome player" },
-        { "", 2, "account required" },
+        { "player", "", "", 0, "welcome player" },
+        { "", "", "", 2, "account required" },
+        { "", "10001", "sess-1", 0, "welcome 10001" },
+        { "player", "10001", "sess-1", 0, "welcome 10001" },
+        { "", "10001", "", 3, "session required" },
     };
 
     [Theory]
     [MemberData(nameof(Logins))]
-    public void Demo_server_answers_the_module_login(string account, int code, string message)
+    public void Demo_server_answers_the_module_login(string account, string userId, string sdkSession, int code, string message)
     {
         using var request = new MemoryStream();
-        Serializer.Serialize(request, new LoginHandler.LoginRequest { Account = account, ClientVersion = "Lobby" });
+        Serializer.Serialize(request, new LoginHandler.LoginRequest { Account = account, ClientVersion = "Lobby", UserId = userId, SdkSession = sdkSession });
         using var answer = new MemoryStream(LoginHandler.Answer(request.ToArray()));
         LoginHandler.LoginResponse response = Serializer.Deserialize<LoginHandler.LoginResponse>(answer);
         Assert.Equal(code, response.Code);

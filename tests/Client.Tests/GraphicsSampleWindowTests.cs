@@ -25,41 +25,12 @@ public class GraphicsSampleWindowTests : IClassFixture<GraphicsSampleWindowTests
 
         public WindowRun()
         {
-            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ChildFolderVariable)))
-            {
-                Problem = "inside the window child process";
-                return;
-            }
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            {
-                Problem = "the window tests need a display (./test.sh starts Xvfb)";
-                return;
-            }
-            string folder = Path.Combine(Path.GetTempPath(), "graphics-sample-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(folder);
-            string shot = Path.Combine(folder, "sample.png"), points = Path.Combine(folder, "points.json");
-            try
-            {
-                string log = WindowChildProcess.Run(typeof(GraphicsSampleWindowTests).Assembly.Location, nameof(GraphicsSampleWindowTests) + "." + nameof(WindowChild), ChildFolderVariable, folder, () => File.Exists(points));
-                if (!File.Exists(shot) || !File.Exists(points))
-                {
-                    Problem = "the window run produced no picture:\n" + log;
-                    return;
-                }
-                string? keep = Environment.GetEnvironmentVariable("RENDER_TEST_SHOTS");
-                if (!string.IsNullOrEmpty(keep))
-                {
-                    // Set RENDER_TEST_SHOTS to a folder to keep the picture for a look.
-                    Directory.CreateDirectory(keep);
-                    File.Copy(shot, Path.Combine(keep, "graphics-sample.png"), true);
-                }
-                Shot = PngImage.Decode(File.ReadAllBytes(shot));
-                Points = JsonDocument.Parse(File.ReadAllText(points));
-            }
-            finally
-            {
-                Directory.Delete(folder, true);
-            }
+            // Set RENDER_TEST_SHOTS to a folder to keep the picture for a look.
+            Dictionary<string, byte[]>? files = WindowChildProcess.RunForFiles(typeof(GraphicsSampleWindowTests).Assembly.Location,
+                nameof(GraphicsSampleWindowTests) + "." + nameof(WindowChild), ChildFolderVariable, new[] { "sample.png", "points.json" }, out Problem);
+            if (files == null) return;
+            Shot = PngImage.Decode(files["sample.png"]);
+            Points = JsonDocument.Parse(files["points.json"]);
         }
 
         public void Dispose() => Points?.Dispose();

@@ -1,40 +1,92 @@
 namespace Client.Tests;
 
-/// <summary>The lobby of the game module, drawn in the window after boot, update and module load.</summary>
+/// <summary>
+/// The lobby of the game module, drawn in the window after boot, update, SDK login and module load: one
+/// screenshot per login outcome and per cut-out, checked where the lobby's lines and its button are.
+/// </summary>
 public sealed class LobbyWindowTests : IDisposable
 {
     private readonly string mFolder = Directory.CreateTempSubdirectory("client-lobby").FullName;
 
-    [Fact]
-    public void WindowShowsTheModulesLobbyWithItsTitleStateAndButton()
+    private static readonly string ShotFolder = Path.Combine(AppContext.BaseDirectory, "screenshots");
+
+    /// <summary>Runs the client in the window and returns its last frame.</summary>
+    private PngImage Shot(string rName, int nWidth, int nHeight, params string[] rExtra)
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the window tests need a display (./test.sh starts Xvfb)");
-        string shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "lobby.png");
-        Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+        string shot = Path.Combine(ShotFolder, rName + ".png");
+        Directory.CreateDirectory(ShotFolder);
         if (File.Exists(shot)) File.Delete(shot);
-        ClientRun.Result run = ClientRun.Run(null, "--frames", "450", "--screenshot", shot, "--width", "1280", "--height", "720", "--persistent", mFolder);
+        string[] args = new[] { "--frames", "450", "--screenshot", shot, "--width", nWidth.ToString(), "--height", nHeight.ToString(), "--persistent", Path.Combine(mFolder, rName) }
+            .Concat(rExtra).ToArray();
+        ClientRun.Result run = ClientRun.Run(null, args);
         Assert.True(run.ExitCode == 0, "exit " + run.ExitCode + ": " + run.Error + run.Output);
         Assert.Contains("Hotfix: lobby opened", run.Output);
+        return PngImage.Decode(File.ReadAllBytes(shot));
+    }
 
-        PngImage image = PngImage.Decode(File.ReadAllBytes(shot));
-        int Bright(int x0, int y0, int x1, int y1)
-        {
-            int n = 0;
-            for (int y = y0; y < y1; y++)
-                for (int x = x0; x < x1; x++)
-                {
-                    var p = image.Pixel(x, y);
-                    if (p.R + p.G + p.B > 450) n++;
-                }
-            return n;
-        }
-        // Title "Lobby" 200 above the middle, the session state 60 above it, the button 150 below it.
-        Assert.True(Bright(540, 130, 740, 190) > 300, "title pixels: " + Bright(540, 130, 740, 190));
-        Assert.True(Bright(500, 285, 780, 315) > 50, "state pixels: " + Bright(500, 285, 780, 315));
-        var button = image.Pixel(640, 510);
-        Assert.True(button.B > 180 && button.R < 100, $"button centre is {button}");
+    private static int Count(PngImage rImage, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> rTest)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var p = rImage.Pixel(x, y);
+                if (rTest((p.R, p.G, p.B))) n++;
+            }
+        return n;
+    }
+
+    private static bool White((byte R, byte G, byte B) p) => p.R + p.G + p.B > 600;
+    private static bool Green((byte R, byte G, byte B) p) => p.G > 150 && p.R < 170 && p.B < 170 && p.G > p.R + 40;
+    private static bool Red((byte R, byte G, byte B) p) => p.R > 180 && p.G < 160 && p.R > p.G + 60;
+    private static bool Amber((byte R, byte G, byte B) p) => p.R > 180 && p.G > 140 && p.B < 140;
+    // The lobby's dark blue and the boot background that shows where the interface keeps clear.
+    private static bool LobbyBackground((byte R, byte G, byte B) p) => p.R < 40 && p.G < 50 && p.B > 40 && p.B < 75;
+    private static bool BootBackground((byte R, byte G, byte B) p) => p.R > 30 && p.R < 65 && p.G > 60 && p.G < 95 && p.B > 105 && p.B < 150;
+
+    /// <summary>The lobby's lines and button around the layer's centre (cx, cy), in window pixels.</summary>
+    private static void AssertLobby(PngImage rImage, int cx, int cy, Func<(byte R, byte G, byte B), bool> rAccountColour, Func<(byte R, byte G, byte B), bool> rStateColour)
+    {
+        Assert.True(Count(rImage, cx - 100, cy - 230, cx + 100, cy - 170, White) > 300, "title");
+        Assert.True(Count(rImage, cx - 300, cy - 138, cx + 300, cy - 102, rAccountColour) > 40, "account line in its colour");
+        Assert.True(Count(rImage, cx - 300, cy - 78, cx + 300, cy - 42, rStateColour) > 40, "state line in its colour");
+        // The button: blue, with its white label inside.
+        var corner = rImage.Pixel(cx - 150, cy + 144);
+        Assert.True(corner.B > 180 && corner.R < 100, $"button corner is {corner}");
+        Assert.True(Count(rImage, cx - 140, cy + 125, cx + 140, cy + 175, White) > 150, "the button has no label");
+    }
+
+    private static bool AccountDefault((byte R, byte G, byte B) p) => p.R > 150 && p.G > 150 && p.B > 170;
+    private static bool Grey((byte R, byte G, byte B) p) => p.R > 150 && p.G > 150 && p.B > 150;
+
+    [Fact]
+    public void The_lobby_shows_each_SDK_login_outcome_with_a_labelled_button()
+    {
+        PngImage success = Shot("lobby-login-success", 1280, 720);
+        AssertLobby(success, 640, 360, AccountDefault, Green);
         // The loading screen has hidden itself: no bar frame at its place.
-        Assert.True(Bright(240, 598, 1040, 622) < 50, "the loading bar is still shown");
+        Assert.True(Count(success, 240, 598, 1040, 622, p => p.R + p.G + p.B > 450) < 50, "the loading bar is still shown");
+
+        AssertLobby(Shot("lobby-login-cancel", 1280, 720, "--android-login", "cancel"), 640, 360, Amber, Grey);
+        AssertLobby(Shot("lobby-login-fail", 1280, 720, "--android-login", "fail"), 640, 360, Red, Grey);
+        AssertLobby(Shot("lobby-server-down", 1280, 720, "--protocol", "tcp", "--game-server", "127.0.0.1:9"), 640, 360, AccountDefault, Red);
+    }
+
+    [Fact]
+    public void With_a_cut_out_the_lobby_keeps_clear_of_it_in_landscape_and_in_portrait()
+    {
+        // Landscape turned left: the 80-pixel margin on the cut-out side stays uncovered.
+        PngImage landscape = Shot("lobby-cutout-landscape", 1280, 720, "--android-cutout", "displaycutout");
+        Assert.True(Count(landscape, 0, 0, 80, 720, BootBackground) > 80 * 720 * 9 / 10, "the cut-out margin is covered");
+        Assert.True(Count(landscape, 80, 0, 1280, 60, LobbyBackground) > 1200 * 60 * 9 / 10, "the lobby does not reach the safe area's edge");
+        AssertLobby(landscape, 680, 360, AccountDefault, Green);
+
+        // Portrait: the cut-out's inset at the top stays uncovered; the lobby is centred in the rest.
+        PngImage portrait = Shot("lobby-cutout-portrait", 720, 1280, "--android-cutout", "displaycutout", "--android-cutout-inset", "120");
+        Assert.True(Count(portrait, 0, 0, 720, 120, BootBackground) > 720 * 120 * 9 / 10, "the cut-out inset is covered");
+        Assert.True(Count(portrait, 0, 120, 720, 180, LobbyBackground) > 720 * 60 * 9 / 10, "the lobby does not reach the safe area's edge");
+        AssertLobby(portrait, 360, 120 + 1160 / 2, AccountDefault, Green);
     }
 
     public void Dispose()

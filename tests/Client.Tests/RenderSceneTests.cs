@@ -26,43 +26,12 @@ public class RenderSceneTests : IClassFixture<RenderSceneTests.WindowRun>
         /// </summary>
         public WindowRun()
         {
-            // Inside the child the window test runs by itself: nothing to start from here.
-            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ChildFolderVariable)))
-            {
-                Problem = "inside the window child process";
-                return;
-            }
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            {
-                Problem = "the window tests need a display (./test.sh starts Xvfb)";
-                return;
-            }
-            string folder = Path.Combine(Path.GetTempPath(), "render-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(folder);
-            string plain = Path.Combine(folder, "scene.png"), tinted = Path.Combine(folder, "tint.png");
-            try
-            {
-                string log = WindowChildProcess.Run(typeof(RenderSceneTests).Assembly.Location, nameof(RenderSceneTests) + "." + nameof(WindowChild), ChildFolderVariable, folder, () => File.Exists(tinted));
-                if (!File.Exists(plain) || !File.Exists(tinted))
-                {
-                    Problem = "the window run produced no pictures:\n" + log;
-                    return;
-                }
-                string? keep = Environment.GetEnvironmentVariable("RENDER_TEST_SHOTS");
-                if (!string.IsNullOrEmpty(keep))
-                {
-                    // Set RENDER_TEST_SHOTS to a folder to keep the pictures for a look.
-                    Directory.CreateDirectory(keep);
-                    File.Copy(plain, Path.Combine(keep, "scene.png"), true);
-                    File.Copy(tinted, Path.Combine(keep, "tint.png"), true);
-                }
-                Plain = PngImage.Decode(File.ReadAllBytes(plain));
-                Tinted = PngImage.Decode(File.ReadAllBytes(tinted));
-            }
-            finally
-            {
-                Directory.Delete(folder, true);
-            }
+            // Set RENDER_TEST_SHOTS to a folder to keep the pictures for a look.
+            Dictionary<string, byte[]>? files = WindowChildProcess.RunForFiles(typeof(RenderSceneTests).Assembly.Location,
+                nameof(RenderSceneTests) + "." + nameof(WindowChild), ChildFolderVariable, new[] { "scene.png", "tint.png" }, out Problem);
+            if (files == null) return;
+            Plain = PngImage.Decode(files["scene.png"]);
+            Tinted = PngImage.Decode(files["tint.png"]);
         }
 
         public void Dispose() { }

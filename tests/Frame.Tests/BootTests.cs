@@ -84,7 +84,7 @@ public class BootTests : IDisposable
         Assert.Equal(new System.Numerics.Vector2(256, 128), view.LOGO.RectTransform.Size);
         // The bar is 800 wide in the middle of the 1280x720 screen; nothing has reported progress yet.
         Assert.Equal(0f, view.LoadingBar!.Value);
-        Kiln.Rect bar = ScreenRect(view.LoadingBar.SceneObject);
+        Kiln.Rect bar = ScreenRect(view.LoadingBar.SceneObject, ui.UICamera);
         Assert.Equal(240f, bar.XMin, 2);
         Assert.Equal(1040f, bar.XMax, 2);
 
@@ -95,11 +95,14 @@ public class BootTests : IDisposable
         Assert.Equal(0, LogHandlerCount());
     }
 
-    private static Kiln.Rect ScreenRect(SceneObject so)
+    /// <summary>The rectangle's corners on the screen, seen through the camera that places the canvas.</summary>
+    private static Kiln.Rect ScreenRect(SceneObject so, Camera? camera)
     {
         var corners = new System.Numerics.Vector3[4];
         ((RectTransform)so.Transform).GetWorldCorners(corners);
-        return Kiln.Rect.MinMaxRect(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
+        System.Numerics.Vector2 a = RectTransformUtility.WorldToScreenPoint(camera, corners[0]);
+        System.Numerics.Vector2 b = RectTransformUtility.WorldToScreenPoint(camera, corners[2]);
+        return Kiln.Rect.MinMaxRect(a.X, a.Y, b.X, b.Y);
     }
 
     [Fact]

@@ -12,8 +12,8 @@ public class LayeringTests
     /// screen shows localized texts) and update below hotfix (the module's asset loading reads the loader
     /// registry); boot, the composition root, sits on top. The battlefield half: geometry and the graphics
     /// helpers stand on the ground floor's neighbours, the world features (fog, movement, scene helpers) on
-    /// geometry, and the interface widgets on the graphics helpers. Sample screens compose all of them with
-    /// the UI root, on the top floor.
+    /// geometry, the interface widgets on the graphics helpers, and the world sample on the world features.
+    /// Sample screens that compose all of them with the UI root sit on the top floor.
     /// </summary>
     public static readonly IReadOnlyDictionary<string, int> FrameFloors = new Dictionary<string, int>(StringComparer.Ordinal)
     {
@@ -28,6 +28,7 @@ public class LayeringTests
         ["world/movement"] = 2,
         ["world/scene"] = 2,
         ["graphics/ui"] = 2,
+        ["world/sample"] = 3,
         ["update"] = 2,
         ["hotfix"] = 3,
         ["boot"] = 4,
@@ -37,8 +38,8 @@ public class LayeringTests
     /// <summary>The one folder whose files may name the drawing library.</summary>
     public const string DrawingBackEndFolder = "src/Kiln/Backend/";
 
-    /// <summary>Files outside the back end that must call the library themselves (the benchmark's bare-window peer).</summary>
-    public static readonly string[] DrawingLibraryExceptions = { "bench/UIWindowBenchmark.cs" };
+    /// <summary>Files outside the back end that must call the library themselves (the benchmarks' bare-window peers).</summary>
+    public static readonly string[] DrawingLibraryExceptions = { "bench/UIWindowBenchmark.cs", "bench/IdleLobbyPeer.cs" };
 
     public const string DrawingLibraryNamespace = "Raylib_cs";
 

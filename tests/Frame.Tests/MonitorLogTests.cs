@@ -54,6 +54,17 @@ public sealed class MonitorLogTests : IDisposable
 
     private string[] Files() => Directory.Exists(ProfileFolder) ? Directory.GetFiles(ProfileFolder) : Array.Empty<string>();
 
+    /// <summary>
+    /// For waits: the samples in the one log file, or -1 while the file is not yet whole (the writer may have
+    /// made it but not yet written its byte-order mark and header).
+    /// </summary>
+    private int SamplesWritten()
+    {
+        try { return ReadLog().Count; }
+        catch (Xunit.Sdk.XunitException) { return -1; }
+        catch (IOException) { return -1; }
+    }
+
     /// <summary>The lines of the one log file, checked for its byte-order mark, header and sample form.</summary>
     private List<string> ReadLog()
     {
@@ -99,11 +110,11 @@ public sealed class MonitorLogTests : IDisposable
 
         Push(monitor, 0, 5);
         monitor.RequestWritePass();
-        WaitFor(() => monitor.PendingCount == 0 && Files().Length == 1 && ReadLog().Count == 5, "the first pass");
+        WaitFor(() => monitor.PendingCount == 0 && Files().Length == 1 && SamplesWritten() == 5, "the first pass");
         // The records of the first pass are reused for the next samples; nothing is written twice.
         Push(monitor, 5, 2);
         monitor.RequestWritePass();
-        WaitFor(() => ReadLog().Count == 7, "the second pass");
+        WaitFor(() => SamplesWritten() == 7, "the second pass");
         Push(monitor, 7, 3);
         mEngine.Step();
         EngineObject.DestroyImmediate(monitor.SceneObject);
@@ -148,7 +159,7 @@ public sealed class MonitorLogTests : IDisposable
         File.Delete(ProfileFolder);
         Push(monitor, 10, 2);
         monitor.RequestWritePass();
-        WaitFor(() => Files().Length == 1 && ReadLog().Count == 2, "the pass after the failure");
+        WaitFor(() => Files().Length == 1 && SamplesWritten() == 2, "the pass after the failure");
         Push(monitor, 20, 1);
         EngineObject.DestroyImmediate(monitor.SceneObject);
         Assert.Equal(Expected((10, 2), (20, 1)), ReadLog());

@@ -77,7 +77,7 @@ public sealed class MonitorTests : IDisposable
         Assert.InRange(reserved, Environment.WorkingSet / DlgFramesList.Mb - 256, Environment.WorkingSet / DlgFramesList.Mb + 256);
 
         // Processor use appears only after a second of processor time, and the warning line is never written.
-        Assert.Matches("^(|CpuValue : \\d+\\.\\d\\d)$", monitor.cpuText!.text);
+        Assert.Matches("^(|CpuValue : \\d+\\.\\d\\d %)$", monitor.cpuText!.text);
         Assert.Equal(string.Empty, monitor.warningText!.text);
         Assert.DoesNotContain(mLog.Lines, l => l.Type is LogType.Error or LogType.Exception);
         GC.KeepAlive(texture);
@@ -97,7 +97,7 @@ public sealed class MonitorTests : IDisposable
         Assert.True(sink > 0);
         mEngine.Step();
 
-        Match m = Regex.Match(monitor.cpuText!.text, "^CpuValue : (\\d+\\.\\d\\d)$");
+        Match m = Regex.Match(monitor.cpuText!.text, "^CpuValue : (\\d+\\.\\d\\d) %$");
         Assert.True(m.Success, "cpu label \"" + monitor.cpuText.text + "\"");
         double value = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
         // At least 1.1 s of processor time over all processors, as a percentage of one second.

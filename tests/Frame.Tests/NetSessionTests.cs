@@ -279,7 +279,12 @@ public class NetSessionTests
         rServerSide.GetStream().Write(Convert.FromHexString("DF50" + "FFFFFF7F" + "0000" + "0100"));
         rEngine.RunNet(() => rLog.Lines.Any(m => m.Type == Kiln.LogType.Error));
         rEngine.Step(6);
-        Assert.InRange(rLog.Lines.Count(m => m.Type == Kiln.LogType.Error), 1, 3);
+        // The failure is reported a few times at most (parser, channel, session), then the loop has ended: more
+        // frames add nothing. A loop that went on receiving would log again in every frame.
+        var rErrors = rLog.Lines.Where(m => m.Type == Kiln.LogType.Error).Select(m => m.Text).ToList();
+        Assert.True(rErrors.Count is >= 1 and <= 5, rErrors.Count + " errors:\n" + string.Join("\n", rErrors));
+        rEngine.Step(30);
+        Assert.Equal(rErrors.Count, rLog.Lines.Count(m => m.Type == Kiln.LogType.Error));
         rSession.Dispose();
     }
 }

@@ -130,7 +130,7 @@ public sealed class DlgFramesList : Behaviour
     {
         double value = (_curCpuTime - _preCpuTime).TotalMilliseconds / 1000d / Environment.ProcessorCount * 100d;
         _preCpuTime = _curCpuTime;
-        if (cpuText != null) cpuText.text = "CpuValue : " + value.ToString("f2", CultureInfo.InvariantCulture);
+        if (cpuText != null) cpuText.text = "CpuValue : " + value.ToString("f2", CultureInfo.InvariantCulture) + " %";
     }
 
     private void RefreshFps()

@@ -9,50 +9,138 @@ using Kiln.UI;
 namespace Hotfix.Core;
 
 /// <summary>
-/// The module's main logic: registers the module, finishes the loading screen, opens the lobby and the
-/// session to the game server, and runs both from the host's frame hook.
+/// The module's main logic: registers the module, finishes the loading screen (with the version line),
+/// opens the lobby, logs the player in through the publisher SDK and then opens the session to the game
+/// server with the SDK's session and user id, and runs both from the host's frame hook.
 /// </summary>
 public sealed class GameMainLogic
 {
     public const string LobbyViewType = "Hotfix.Core.LobbyView";
+    /// <summary>Optional game-config keys naming the server of one transport, for switching between them.</summary>
+    public const string KcpServerKey = "GAME_SERVER_KCP";
+    public const string TcpServerKey = "GAME_SERVER_TCP";
 
     public static GameMainLogic? Current { get; private set; }
 
     public GameSession Session { get; } = new();
+    public SdkLogin Login { get; } = new();
+    public ModuleDiagnostics Diagnostics { get; }
     public ViewContainer? Lobby { get; private set; }
     public bool Paused { get; private set; }
+
+    /// <summary>A line from a developer command, shown in place of the server's answer until the next answer.</summary>
+    private string? mNote;
+    private int mNoteAnswers;
+
+    public GameMainLogic() => Diagnostics = new ModuleDiagnostics(this);
+
+    private LobbyView? LobbyScreen => Lobby?.MBHotfixObject?.Object as LobbyView;
 
     private void Initialize()
     {
         Current = this;
         TypeResolveManager.Instance.AddAssembly(ModuleInfo.Name, true);
         HotfixEventManager.Instance.Initialize();
+        // Background work (the log read-back among it) hands its results over through the dispatcher.
+        Dispatcher.Initialize();
         HotfixGameMainLogic.hotfixUpdate = OnUpdate;
         HotfixGameMainLogic.lateUpdate = OnLateUpdate;
 
+        ShowVersion();
         GameLoading.Instance?.SetLoadingProgress(1f, GameLoading.LoadingState.Unpack);
         Lobby = OpenLobby();
+        if (LobbyScreen != null) LobbyScreen.ButtonClicked = OnButton;
         Debuger.Log("Hotfix: lobby opened");
-        OpenSession();
+
+        Session.Changed += OnSessionChanged;
+        Login.Changed += OnLoginChanged;
+        Diagnostics.TryRegister();
+        Login.Start();
     }
 
-    private void OpenSession()
+    /// <summary>The game and resource versions on the loading screen; a build without its version still plays.</summary>
+    private static void ShowVersion()
     {
-        string? server = Config(ModuleInfo.ServerKey);
+        try { GameLoading.Instance?.RefreshVersion(); }
+        catch (KeyNotFoundException e) { Debuger.LogWarning("Hotfix: no version line: " + e.Message); }
+    }
+
+    private void OnLoginChanged()
+    {
+        switch (Login.Status)
+        {
+            case SdkLoginStatus.Success:
+                Session.UserId = Login.UserId;
+                Session.SdkSession = Login.Session;
+                OpenSession();
+                break;
+            case SdkLoginStatus.NoSdk:
+                Session.UserId = Session.SdkSession = string.Empty;
+                OpenSession();
+                break;
+            default:
+                // Logging in again, cancelled or failed: no session until the SDK lets the player in.
+                if (Session.Server != null) Session.Close();
+                break;
+        }
+        ShowLobby();
+    }
+
+    /// <summary>The lobby button: log in again after a failed SDK login, reconnect otherwise.</summary>
+    private void OnButton()
+    {
+        switch (Login.Status)
+        {
+            case SdkLoginStatus.Cancelled:
+            case SdkLoginStatus.Failed:
+                Login.Start();
+                break;
+            case SdkLoginStatus.LoggingIn:
+                break;
+            default:
+                Reconnect();
+                break;
+        }
+    }
+
+    /// <summary>Opens the session again (the first time when none was opened yet); not before the SDK login.</summary>
+    public void Reconnect()
+    {
+        if (Login.Status is not (SdkLoginStatus.Success or SdkLoginStatus.NoSdk)) return;
+        if (!Session.Reconnect()) OpenSession();
+    }
+
+    /// <summary>Opens the session over the other transport, to that transport's server.</summary>
+    public void SwitchTransport()
+    {
+        if (Login.Status is not (SdkLoginStatus.Success or SdkLoginStatus.NoSdk)) return;
+        OpenSession(Session.Protocol == NetworkProtocol.KCP ? NetworkProtocol.TCP : NetworkProtocol.KCP);
+    }
+
+    private void OpenSession(NetworkProtocol? eProtocol = null)
+    {
+        NetworkProtocol protocol = eProtocol ?? (string.Equals(Config(ModuleInfo.ProtocolKey), "tcp", StringComparison.OrdinalIgnoreCase)
+            ? NetworkProtocol.TCP
+            : NetworkProtocol.KCP);
+        string? server = ServerAddress(protocol);
         if (string.IsNullOrEmpty(server) || !TryParseEndPoint(server, out IPEndPoint? endPoint))
         {
             Debuger.LogWarning("Hotfix: no game server configured (" + ModuleInfo.ServerKey + ")");
+            ShowNote(ModuleText.Get("no_server"));
             return;
         }
-        NetworkProtocol protocol = string.Equals(Config(ModuleInfo.ProtocolKey), "tcp", StringComparison.OrdinalIgnoreCase)
-            ? NetworkProtocol.TCP
-            : NetworkProtocol.KCP;
-        Session.Changed += ShowSession;
         Debuger.Log("Hotfix: connecting to " + endPoint + " over " + protocol);
         Session.Open(endPoint!, protocol);
     }
 
-    private static string? Config(string rKey) =>
+    /// <summary>The server of <paramref name="eProtocol"/>: its own key when set, else the one game server address.</summary>
+    private static string? ServerAddress(NetworkProtocol eProtocol)
+    {
+        string? own = Config(eProtocol == NetworkProtocol.TCP ? TcpServerKey : KcpServerKey);
+        return string.IsNullOrEmpty(own) ? Config(ModuleInfo.ServerKey) : own;
+    }
+
+    public static string? Config(string rKey) =>
         ABPlatform.Instance.GameConfig.TryGetValue(rKey, out object? value) ? value?.ToString() : null;
 
     public static bool TryParseEndPoint(string rText, out IPEndPoint? rEndPoint)
@@ -72,12 +160,14 @@ public sealed class GameMainLogic
     private static ViewContainer OpenLobby()
     {
         SceneObject root = InstantiateLobby() ?? new SceneObject(ModuleInfo.LobbyTemplate);
+        Transform? label = root.Transform.Find("Button")?.Find("Label");
         var view = root.AddComponent<ViewContainer>();
         view.ViewName = ModuleInfo.LobbyTemplate;
         view.GUID = Guid.NewGuid().ToString("N");
         view.CurState = ViewContainer.State.fixing;
         view.Objects = new List<KilnObject>();
         AddText(view, root, "Title");
+        AddText(view, root, "Account");
         AddText(view, root, "State");
         AddText(view, root, "Answer");
         Transform? button = root.Transform.Find("Button");
@@ -88,6 +178,8 @@ public sealed class GameMainLogic
             trigger.EventTypeMask = HotfixEventTrigger.TriggerType.PointerClick;
             trigger.EventObj = button.SceneObject;
         }
+        Text? caption = label?.SceneObject.GetComponent<Text>();
+        if (caption != null) view.Objects.Add(new KilnObject("Label", caption));
         view.Initialize(LobbyViewType, false);
         view.InitHotfixMB();
         return view;
@@ -111,6 +203,10 @@ public sealed class GameMainLogic
         if (bundle == null) return null;
         try
         {
+            // The module's language table travels in the same bundle.
+            TextAsset? table = bundle.LoadAsset<TextAsset>(ModuleText.AssetName(MultiLanguage.Instance.GetLanguage()));
+            if (table == null) Debuger.LogWarning("Hotfix: the lobby bundle has no language table");
+            ModuleText.Load(table?.Text);
             // Packed from its source file the asset keeps the file's extension.
             ObjectTemplate? template = bundle.LoadAsset<ObjectTemplate>(ModuleInfo.LobbyTemplate + ".template")
                 ?? bundle.LoadAsset<ObjectTemplate>(ModuleInfo.LobbyTemplate);
@@ -127,16 +223,24 @@ public sealed class GameMainLogic
     private void OnUpdate()
     {
         Session.Update();
+        Diagnostics.Update(Time.UnscaledTimeDouble);
     }
 
     private void OnLateUpdate()
     {
     }
 
-    private void ShowSession()
+    private void OnSessionChanged() => ShowLobby();
+
+    /// <summary>Shows <paramref name="rNote"/> on the lobby's answer line until the server answers again.</summary>
+    public void ShowNote(string rNote)
     {
-        if (Lobby?.MBHotfixObject?.Object is LobbyView view) view.Show(Session);
+        mNote = rNote;
+        mNoteAnswers = Session.Answers;
+        ShowLobby();
     }
+
+    private void ShowLobby() => LobbyScreen?.Show(Login, Session, Session.Answers == mNoteAnswers ? mNote : null);
 
     private void OnApplicationQuit() => Session.Close();
 
@@ -148,6 +252,7 @@ public sealed class GameMainLogic
 
     private void Close()
     {
+        Login.Close();
         Session.Close();
         HotfixGameMainLogic.hotfixUpdate = null;
         HotfixGameMainLogic.lateUpdate = null;

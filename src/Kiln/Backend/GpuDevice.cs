@@ -306,7 +306,7 @@ internal static unsafe class GpuDevice
         }
         if (texture.mGpuId == 0 || texture.mGpuRevision != texture.Revision)
         {
-            byte[] pixels = texture.UploadPixels;
+                byte[] pixels = texture.UploadPixels;
             int count = texture.Width * texture.Height;
             if (pixels.Length < count * 4) return texture.mGpuId;
             PixelFormat format = PixelFormat.UncompressedR8G8B8A8;
@@ -472,6 +472,25 @@ internal static unsafe class GpuDevice
         Rlgl.ClearScreenBuffers();
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>
+    /// Clears the colour of the window's pixel rectangle (x, y from the lower left), its depth left as it is:
+    /// what laying a target cleared to <paramref name="c"/> onto that rectangle with a plain copy would give.
+    /// </summary>
+    public static void ClearWindowRect(int x, int y, int width, int height, Color c)
+    {
+        if (!IsAvailable) return;
+        BindTarget(null, x, y, width, height);
+        // A clear ignores the viewport; the scissor keeps it to the rectangle when that is not the whole window.
+        bool part = x > 0 || y > 0 || width < Raylib.GetRenderWidth() || height < Raylib.GetRenderHeight();
+        if (part)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, width, height);
+        }
+        Clear(true, false, c);
+        if (part) Rlgl.DisableScissorTest();
     }
 
     /// <summary>Reads a target's colour pixels (RGBA rows bottom-up); empty headless.</summary>

@@ -33,6 +33,7 @@ internal sealed class RaylibWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         var window = new RaylibWindow { mOpen = true };
         GpuDevice.DeviceOpened();
+        SystemClipboard.Install();
         Screen.ResetState(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         EngineLoop.RenderHook = window.Draw;
         return window;
@@ -168,6 +169,8 @@ internal sealed class RaylibWindow : IDisposable
         if (!mOpen) return;
         mOpen = false;
         EngineLoop.RenderHook = null;
+        SystemClipboard.Uninstall();
+        UI.UIBatch.DeviceClosing();
         GpuDevice.DeviceClosing();
         Raylib.CloseWindow();
     }

@@ -7,7 +7,8 @@ namespace Kiln;
 /// renderers into its own colour and depth target (or its <see cref="Camera.TargetTexture"/>), runs the
 /// passes its features queue at their stages (opaque geometry, then passes from
 /// <see cref="RenderPassEvent.AfterRenderingOpaques"/>, then transparent geometry, then the later passes),
-/// and is laid onto the window at its viewport rectangle. During a camera's frame the globals
+/// and is laid onto the window at its viewport rectangle; a window camera with no geometry, passes or lines
+/// in a frame clears its rectangle of the window instead, which gives the same picture. During a camera's frame the globals
 /// "_CameraDepthTexture" (after opaque geometry), "_WorldSpaceCameraPos", "_ProjectionParams" (1, near,
 /// far, 1/far), "_ZBufferParams" (1 − far/near, far/near, x/far, y/far), "_ScreenParams", "_Time",
 /// "_ViewProjection" and "_InverseViewProjection" (clip space back to world space) are set.
@@ -148,14 +149,7 @@ public static class ScenePipeline
         sView = camera.WorldToCameraMatrix;
         sProjection = camera.ProjectionMatrix;
         SetFrustum(sView * sProjection);
-        BindCameraTarget();
-
         bool solid = camera.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox;
-        // A camera's own target holds the last frame: without a solid clear it is cleared transparent and laid over what is below.
-        if (solid) GpuDevice.Clear(true, true, camera.BackgroundColor);
-        else if (!offscreen) GpuDevice.Clear(true, true, Color.Clear);
-        else GpuDevice.Clear(false, camera.ClearFlags == CameraClearFlags.Depth, Color.Clear);
-
         SetCameraGlobals(camera, width, height);
         Shader.sGlobals.Textures.Remove(sCameraDepthTexture);
 
@@ -195,6 +189,21 @@ public static class ScenePipeline
         sPasses.Clear();
         sPasses.AddRange(sRenderer.mQueue);
         SortPasses();
+
+        if (!offscreen && sQueue.Count == 0 && sPasses.Count == 0 && DebugDraw.sLines.Count == 0)
+        {
+            // Nothing would reach the camera's own target but its clear: the clear goes straight to its part of
+            // the window (a transparent clear laid over the window changes nothing), which spares clearing the
+            // target and laying a full-screen copy of it onto the window every frame.
+            if (solid) GpuDevice.ClearWindowRect((int)MathF.Round(pixel.X), (int)MathF.Round(pixel.Y), width, height, camera.BackgroundColor);
+            return;
+        }
+
+        BindCameraTarget();
+        // A camera's own target holds the last frame: without a solid clear it is cleared transparent and laid over what is below.
+        if (solid) GpuDevice.Clear(true, true, camera.BackgroundColor);
+        else if (!offscreen) GpuDevice.Clear(true, true, Color.Clear);
+        else GpuDevice.Clear(false, camera.ClearFlags == CameraClearFlags.Depth, Color.Clear);
 
         int next = RunPasses(0, (int)RenderPassEvent.AfterRenderingOpaques, ref data);
         DrawList(sQueue.Opaque);

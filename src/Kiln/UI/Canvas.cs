@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Kiln.UI;
 
 /// <summary>
-/// The root of a UI tree. A screen-space canvas covers the window: its rectangle is the screen size divided
+/// The root of a UI tree. An overlay canvas covers the window: its rectangle is the screen size divided
 /// by <see cref="ScaleFactor"/>, centred, and scaled by it, so world units under it are screen pixels (origin
-/// bottom left). Once per frame, before rendering, the canvases lay out and rebuild what changed and list
+/// bottom left). A screen-space-camera canvas has the same rectangle, stood on its camera's plane (see
+/// <see cref="WorldCamera"/>). Once per frame, before rendering, the canvases lay out and rebuild what changed and list
 /// their graphics in hierarchy order; the UI draw pass draws those lists in <see cref="SortingOrder"/>, and
 /// the event system hits them topmost first. The geometry is computed headless too.
 /// </summary>
@@ -52,8 +53,11 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>
-    /// The camera of a screen-space-camera canvas. Such a canvas covers its camera's viewport (a letterboxed
-    /// camera letterboxes its interface too) and is drawn in screen pixels after the scene, like an overlay.
+    /// The camera of a screen-space-camera canvas. Such a canvas stands <see cref="PlaneDistance"/> in front of
+    /// its camera, facing it, sized to fill its view there: it covers the camera's viewport (a letterboxed camera
+    /// letterboxes its interface too), and what is tilted or moved out of its plane is seen in the camera's
+    /// perspective. Its graphics are projected through the camera and drawn after the scene; pointers are cast
+    /// through the camera onto them.
     /// </summary>
     [SerializeField] private Camera? mWorldCamera;
 
@@ -61,6 +65,56 @@ public sealed class Canvas : Behaviour
     {
         get => mWorldCamera;
         set => mWorldCamera = value;
+    }
+
+    [SerializeField] private float mPlaneDistance = 100f;
+
+    /// <summary>How far in front of its camera a screen-space-camera canvas stands (kept between the camera's clip planes when drawn).</summary>
+    public float PlaneDistance
+    {
+        get => mPlaneDistance;
+        set => mPlaneDistance = float.IsFinite(value) && value > 0f ? value : mPlaneDistance;
+    }
+
+    /// <summary>The camera this canvas is placed by and seen through: its root's camera when that is a screen-space-camera canvas with one, else null.</summary>
+    internal Camera? PlacingCamera
+    {
+        get
+        {
+            Canvas root = Root;
+            Camera? camera = root.mWorldCamera;
+            if (root.mRenderMode != RenderMode.ScreenSpaceCamera || camera == null || !IsAlive(camera) || camera.TargetTexture != null) return null;
+            return camera;
+        }
+    }
+
+    /// <summary>World to screen pixels (homogeneous, depth dropped) for this canvas's graphics: identity unless a camera places it.</summary>
+    internal Matrix4x4 WorldToScreen
+    {
+        get
+        {
+            Camera? camera = PlacingCamera;
+            if (camera == null) return Matrix4x4.Identity;
+            Rect r = camera.PixelRect;
+            var toPixels = new Matrix4x4(
+                r.Width * 0.5f, 0f, 0f, 0f,
+                0f, r.Height * 0.5f, 0f, 0f,
+                0f, 0f, 0f, 0f,
+                r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f, 0f, 1f);
+            return camera.ViewProjectionMatrix * toPixels;
+        }
+    }
+
+    /// <summary>The topmost canvas of this one's tree (itself for a root).</summary>
+    internal Canvas Root
+    {
+        get
+        {
+            Canvas root = this;
+            for (Transform? t = Transform.mParent; t != null; t = t.mParent)
+                if (t.SceneObject.GetComponent<Canvas>() is { } above) root = above;
+            return root;
+        }
     }
 
     /// <summary>True for a canvas with no canvas above it.</summary>
@@ -109,11 +163,37 @@ public sealed class Canvas : Behaviour
         if (rt.AnchorMax != Vector2.Zero) rt.AnchorMax = Vector2.Zero;
         if (rt.Pivot != new Vector2(0.5f, 0.5f)) rt.Pivot = new Vector2(0.5f, 0.5f);
         if (rt.SizeDelta != size) rt.SizeDelta = size;
+        if (mRenderMode == RenderMode.ScreenSpaceCamera && PlacingCamera is { } camera)
+        {
+            PlaceOnPlane(rt, camera, size.Y);
+            return;
+        }
         Vector2 centre = pixels.Center;
         if (rt.AnchoredPosition != centre) rt.AnchoredPosition = centre;
         var scale = new Vector3(s, s, s);
         if (rt.LocalScale != scale) rt.LocalScale = scale;
         if (rt.LocalRotation != Quaternion.Identity) rt.LocalRotation = Quaternion.Identity;
+    }
+
+    /// <summary>
+    /// Stands the canvas on its camera's plane: centred on the camera's axis (the viewport's centre), turned as
+    /// the camera is, and scaled so that its <paramref name="height"/> units span the view's height there.
+    /// </summary>
+    private void PlaceOnPlane(RectTransform rt, Camera camera, float height)
+    {
+        // Between the clip planes, or the camera would not see it.
+        float d = Math.Clamp(mPlaneDistance, camera.NearClipPlane, camera.FarClipPlane);
+        float viewHeight = camera.Orthographic
+            ? 2f * camera.OrthographicSize
+            : 2f * d * MathF.Tan(camera.FieldOfView * 0.5f * Mathf.Deg2Rad);
+        float k = height > 0f ? viewHeight / height : 1f;
+        Transform c = camera.Transform;
+        Quaternion rotation = c.Rotation;
+        Vector3 position = c.Position + Vector3.Transform(Vector3.UnitZ, rotation) * d;
+        if (rt.Rotation != rotation) rt.Rotation = rotation;
+        if (rt.Position != position) rt.Position = position;
+        var scale = new Vector3(k, k, k);
+        if (rt.LocalScale != scale) rt.LocalScale = scale;
     }
 
     /// <summary>The graphics of this canvas in drawing order, as listed by the last update.</summary>

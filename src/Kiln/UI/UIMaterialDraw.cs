@@ -4,7 +4,7 @@ namespace Kiln.UI;
 
 /// <summary>
 /// Draws a graphic that carries a <see cref="Graphic.Material"/> through that material's shader (its keywords
-/// pick the variant) instead of the UI batch: the graphic's mesh in screen pixels, its texture as _MainTex,
+/// pick the variant) instead of the UI batch: the graphic's mesh in screen pixels (its canvas's world-to-screen matrix as the view), its texture as _MainTex,
 /// vertex colours times the tint and the canvas groups' opacity. The UI batch is flushed first and its state
 /// restored afterwards, so clipping and drawing order are kept.
 /// </summary>
@@ -20,7 +20,7 @@ internal static class UIMaterialDraw
     private static readonly int sMainTex = Shader.PropertyToID("_MainTex");
 
     /// <summary>Draws <paramref name="g"/> with its material; false when it has none that can draw (the batch draws it).</summary>
-    public static bool Draw(Graphic g, float alpha, int width, int height)
+    public static bool Draw(Graphic g, float alpha, in Matrix4x4 toScreen, int width, int height)
     {
         Material? material = g.Material;
         if (material == null || material.IsDestroyed || g.mIndices.Count == 0) return false;
@@ -33,7 +33,7 @@ internal static class UIMaterialDraw
         GpuDevice.UseProgram(v);
         GpuDevice.ApplyState(pass, false);
         Matrix4x4 projection = Matrix4x4.CreateOrthographicOffCenter(0f, width, 0f, height, -10000f, 10000f);
-        MaterialBinder.Bind(v, material, g.Transform.LocalToWorldMatrix, Matrix4x4.Identity, projection);
+        MaterialBinder.Bind(v, material, g.Transform.LocalToWorldMatrix, toScreen, projection);
         uint texture = g.TextureId;
         int loc = GpuDevice.Location(v, sMainTex, "_MainTex");
         if (loc >= 0) GpuDevice.SetTexture(loc, 0, texture != 0 ? texture : GpuDevice.WhiteTexture);

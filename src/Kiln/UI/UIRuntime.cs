@@ -64,7 +64,7 @@ internal static class UIRuntime
             Canvas c = canvases[i];
             c.mItems.Clear();
             sLayers.Add(c);
-            Collect(c, c.Transform, 1f, false, default);
+            Collect(c, c.Transform, 1f, false, default, 0);
         }
         SortLayers();
     }
@@ -85,20 +85,26 @@ internal static class UIRuntime
         }
     }
 
-    private static void Collect(Canvas canvas, Transform t, float alpha, bool clipped, Rect clip)
+    /// <summary>The deepest stencil value masks raise to (the stencil has eight bits); masks deeper than that do not clip.</summary>
+    public const int MaxStencilDepth = 255;
+
+    private static void Collect(Canvas canvas, Transform t, float alpha, bool clipped, Rect clip, int depth)
     {
         SceneObject so = t.SceneObject;
         if (!so.mActiveInHierarchy) return;
         List<Component> components = so.mComponents;
+        Mask? shape = null;
         for (int i = 0; i < components.Count; i++)
         {
             Component c = components[i];
             if (c is Canvas nested && !ReferenceEquals(nested, canvas) && nested.OverrideSorting && nested.IsActiveAndEnabled)
             {
                 // A layer of its own: what lies below goes to its list, with the opacity and clipping reached so far.
+                // Layers draw one after another, so the masks of the parent's layer do not reach into it.
                 nested.mItems.Clear();
                 sLayers.Add(nested);
                 canvas = nested;
+                depth = 0;
             }
             else if (c is CanvasGroup group && group.IsActiveAndEnabled)
                 alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
@@ -108,24 +114,27 @@ internal static class UIRuntime
                 clip = clipped ? Intersect(clip, r) : r;
                 clipped = true;
             }
-            else if (c is Mask shapeMask && shapeMask.IsActiveAndEnabled && shapeMask.Graphic is { } maskGraphic)
-            {
-                Rect r = RectMask2D.ScreenRectOf(maskGraphic.RectTransform);
-                clip = clipped ? Intersect(clip, r) : r;
-                clipped = true;
-            }
+            else if (c is Mask m && m.Clips && depth < MaxStencilDepth)
+                shape = m;
         }
+        Graphic? shapeGraphic = shape?.Graphic;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is Graphic g && g.IsActiveAndEnabled)
+            if (components[i] is not Graphic g || !g.IsActiveAndEnabled) continue;
+            g.RebuildIfDirty();
+            var item = new CanvasRenderItem { Graphic = g, Alpha = alpha, Clipped = clipped, Clip = clip, StencilDepth = depth };
+            if (ReferenceEquals(g, shapeGraphic))
             {
-                if (!Mask.ShowsGraphic(so)) continue;
-                g.RebuildIfDirty();
-                canvas.mItems.Add(new CanvasRenderItem { Graphic = g, Alpha = alpha, Clipped = clipped, Clip = clip });
+                item.Pass = MaskPass.Raise;
+                item.Visible = shape!.ShowMaskGraphic;
             }
+            canvas.mItems.Add(item);
         }
         List<Transform> children = t.mChildren;
-        for (int i = 0; i < children.Count; i++) Collect(canvas, children[i], alpha, clipped, clip);
+        int inner = shape != null ? depth + 1 : depth;
+        for (int i = 0; i < children.Count; i++) Collect(canvas, children[i], alpha, clipped, clip, inner);
+        if (shape != null)
+            canvas.mItems.Add(new CanvasRenderItem { Graphic = shapeGraphic!, Alpha = alpha, Clipped = clipped, Clip = clip, StencilDepth = depth, Pass = MaskPass.Lower });
     }
 
     private static Rect Intersect(Rect a, Rect b)

@@ -11,4 +11,6 @@ public static class GameOpcode
     public const ushort RoomMessage = 3;
     /// <summary>Leaves the room; answered with the same message.</summary>
     public const ushort LeaveRoom = 4;
+    /// <summary>The game module's keep-alive: answered with the same opcode and body, so an idle session keeps receiving.</summary>
+    public const ushort Heartbeat = 12;
 }

@@ -168,7 +168,8 @@ public sealed class GameServer : IDisposable
         switch (rPacket.Opcode)
         {
             case GameOpcode.Echo:
-                rSession.Send(GameOpcode.Echo, rBody, mScratch);
+            case GameOpcode.Heartbeat:
+                rSession.Send(rPacket.Opcode, rBody, mScratch);
                 break;
             case GameOpcode.JoinRoom:
                 if (rBody.Length < 4) return;

@@ -32,7 +32,7 @@ public sealed class GameServerOptions
         "  --idle-timeout-ms <n>    TCP: close a connection that sends nothing for this long (default 60000)\n" +
         "  --frame-timeout-ms <n>   TCP: close a connection that leaves a frame unfinished this long (default 15000)\n" +
         "  --help                   this text\n" +
-        "Opcodes: 1 echo, 2 join room (body: int32 room id), 3 room message (relayed to the room), 4 leave room.";
+        "Opcodes: 1 echo, 2 join room (body: int32 room id), 3 room message (relayed to the room), 4 leave room, 10 login, 12 heartbeat (answered alike).";
 
     /// <summary>Parses the options; a wrong option gives an error text instead of options.</summary>
     public static GameServerOptions? Parse(string[] args, out string? sError)

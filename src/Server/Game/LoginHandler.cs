@@ -17,6 +17,10 @@ public static class LoginHandler
     {
         [ProtoMember(1)] public string Account { get; set; } = string.Empty;
         [ProtoMember(2)] public string ClientVersion { get; set; } = string.Empty;
+        /// <summary>The publisher SDK's login session; empty for a guest without the SDK.</summary>
+        [ProtoMember(3)] public string SdkSession { get; set; } = string.Empty;
+        /// <summary>The publisher SDK's user id; empty for a guest without the SDK.</summary>
+        [ProtoMember(4)] public string UserId { get; set; } = string.Empty;
     }
 
     [ProtoContract]
@@ -38,17 +42,21 @@ public static class LoginHandler
         return true;
     }
 
-    /// <summary>The body of the answer to a login request: code 0 and a welcome, 2 without an account, 1 when unreadable.</summary>
+    /// <summary>
+    /// The body of the answer to a login request: code 0 and a welcome, 2 without an account, 3 for an SDK
+    /// user id without its session, 1 when unreadable. The demo server has no line to the publisher, so a
+    /// session is required but not verified; the session never appears in an answer or a log line.
+    /// </summary>
     public static byte[] Answer(ReadOnlySpan<byte> rBody)
     {
         LoginResponse answer;
         try
         {
             LoginRequest request = Serializer.Deserialize<LoginRequest>(rBody);
-            string account = request.Account.Length > 64 ? request.Account.Substring(0, 64) : request.Account;
-            answer = account.Length == 0
-                ? new LoginResponse { Code = 2, Message = "account required" }
-                : new LoginResponse { Code = 0, Message = "welcome " + account, PlayerId = Interlocked.Increment(ref sNextPlayer) };
+            string account = Cut(request.UserId.Length > 0 ? request.UserId : request.Account);
+            if (account.Length == 0) answer = new LoginResponse { Code = 2, Message = "account required" };
+            else if (request.UserId.Length > 0 && request.SdkSession.Length == 0) answer = new LoginResponse { Code = 3, Message = "session required" };
+            else answer = new LoginResponse { Code = 0, Message = "welcome " + account, PlayerId = Interlocked.Increment(ref sNextPlayer) };
         }
         catch (Exception e) when (e is ProtoException or IOException or InvalidOperationException or OverflowException or ArgumentException)
         {
@@ -59,4 +67,6 @@ public static class LoginHandler
         Serializer.Serialize(body, answer);
         return body.ToArray();
     }
+
+    private static string Cut(string rText) => rText.Length > 64 ? rText.Substring(0, 64) : rText;
 }

@@ -11,15 +11,35 @@ public class JsonClass : JsonNode, IEnumerable<CKeyValuePair<string, JsonNode?>>
 {
     internal const string EMPTY_KEY_ERROR = "JsonClass dict cannot Add empty string key.";
 
-    private Dict<string, JsonNode?> dict;
+    private Dict<string, JsonNode?>? dict;
+
+    // An object read from text gets its members from the reader's index when it is first asked for them.
+    private JsonTextIndex? mIndex;
+    private int mIndexNode;
 
     public JsonClass() { dict = new Dict<string, JsonNode?>(); }
 
-    // The reader hands over a finished member map in one piece.
-    internal JsonClass(Dict<string, JsonNode?> rDict) { dict = rDict; }
+    internal JsonClass(JsonTextIndex rIndex, int rNode)
+    {
+        mIndex = rIndex;
+        mIndexNode = rNode;
+    }
+
+    private Dict<string, JsonNode?> MemberMap => Volatile.Read(ref dict) ?? Open();
+
+    // Made once even when two threads ask at the same time: the first map published is the one kept.
+    private Dict<string, JsonNode?> Open()
+    {
+        JsonTextIndex? index = Volatile.Read(ref mIndex);
+        if (index == null) return Volatile.Read(ref dict)!;
+        Dict<string, JsonNode?> made = index.ObjectMembers(mIndexNode);
+        Dict<string, JsonNode?> kept = Interlocked.CompareExchange(ref dict, made, null) ?? made;
+        Volatile.Write(ref mIndex, null);
+        return kept;
+    }
 
     // The typed map under the Dict: lookups and writes without the empty-read layer.
-    private Dictionary<string, JsonNode?> Map => dict.mCollection;
+    private Dictionary<string, JsonNode?> Map => MemberMap.mCollection;
 
     /// <summary>The first member's key, or the empty string; writing is ignored.</summary>
     public override string? Key
@@ -92,9 +112,9 @@ public class JsonClass : JsonNode, IEnumerable<CKeyValuePair<string, JsonNode?>>
     }
 
     /// <summary>Key and node pairs in member order.</summary>
-    public Dict<string, JsonNode?>.Enumerator GetEnumerator() => dict.GetEnumerator();
-    IEnumerator<CKeyValuePair<string, JsonNode?>> IEnumerable<CKeyValuePair<string, JsonNode?>>.GetEnumerator() => dict.GetEnumerator();
-    IEnumerator IEnumerable.GetEnumerator() => dict.GetEnumerator();
+    public Dict<string, JsonNode?>.Enumerator GetEnumerator() => MemberMap.GetEnumerator();
+    IEnumerator<CKeyValuePair<string, JsonNode?>> IEnumerable<CKeyValuePair<string, JsonNode?>>.GetEnumerator() => MemberMap.GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => MemberMap.GetEnumerator();
 
     /// <summary>Compact text: members as "key":text separated by ",", no white space.</summary>
     public override string ToString() => JsonWriter.Compact(this);

@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Base.ZephyrJson;
@@ -13,8 +16,12 @@ namespace Base.ZephyrJson;
 /// comma between array elements drops both elements around the gap.
 /// </para>
 /// <para>
-/// The cost grows linearly with the text: a closed container is built in one pass over its symbols rather
+/// The cost grows linearly with the text: a closed container is recorded in one pass over its symbols rather
 /// than by inserting each member at the front, with exactly the member order that front insertion gives.
+/// The read records what it finds in a <see cref="JsonTextIndex"/> (scalars as slices of the text, containers
+/// as runs of members) and hands back the root node; every object and array makes its child nodes from the
+/// index when it is first asked for its content, so the tree exists in full only once it has been walked.
+/// Every failure and every refused-key log happens during the read itself.
 /// </para>
 /// </summary>
 public class JsonParser
@@ -24,17 +31,17 @@ public class JsonParser
 
     // The stack of symbols. Element symbols keep a member as key and node instead of a one-member object;
     // the object is made only where a node is needed (an element of an array, or the unclosed top).
-    private Symbol[] mStack = new Symbol[32];
+    private Symbol[] mStack = [];
     private int mTop;
 
-    // Keys and short scalars repeat a great deal in large documents (the same member names on every record);
-    // one string per distinct text keeps the tree smaller. Small documents are read without the table.
-    private const int SHARE_FROM_LENGTH = 4096;
-    private const int SHARE_MAX_TEXT = 16;
-    private const int SHARE_MAX_VALUE = 4;
-    private const int SHARE_MAX_ENTRIES = 8192;
-    private Dictionary<string, string>? mShared;
-    private Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> mSharedLookup;
+    // What the read finds: scalars as slices of the text, containers as runs of members; nodes are made from
+    // it when they are first asked for. A new index per read.
+    private JsonTextIndex mIndex = null!;
+
+    // Members of the object being closed, before they are checked for repeated keys.
+    // The stack and these work arrays are lent by the shared pool for the length of one read.
+    private JsonTextIndex.MemberRecord[] mPending = [];
+    private int[] mSlots = [];
 
     // What failed scans tell about later ones, so that text which starts no token costs linear time too:
     // - an identifier run [start, end) answers for every letter inside it (end -1: the run meets the end of the text);
@@ -49,9 +56,12 @@ public class JsonParser
     private struct Symbol
     {
         public JsonSymbolType Type;
-        public string? Text;     // Key: the key; Element: the member's key, null for an element without a key
-        public JsonNode? Node;   // Value and Element: the node
+        public int KeyStart;     // Key: the key's slice of the text; Element: the member's key,
+        public int KeyLength;    // length -1 for an element without a key
+        public int Node;         // Value and Element: the node's record, -1 for none
     }
+
+    private const int NONE = -1;
 
     public JsonParser(string rOriginData)
     {
@@ -80,16 +90,33 @@ public class JsonParser
     /// </summary>
     public JsonNode? Parser()
     {
+        mStack = ArrayPool<Symbol>.Shared.Rent(64);
+        mPending = ArrayPool<JsonTextIndex.MemberRecord>.Shared.Rent(16);
+        mSlots = ArrayPool<int>.Shared.Rent(32);
+        try
+        {
+            return Read();
+        }
+        finally
+        {
+            ArrayPool<Symbol>.Shared.Return(mStack);
+            ArrayPool<JsonTextIndex.MemberRecord>.Shared.Return(mPending);
+            ArrayPool<int>.Shared.Return(mSlots);
+            mStack = [];
+            mPending = [];
+            mSlots = [];
+            mIndex = null!; // the tree holds the index for as long as it needs it; the parser does not
+        }
+    }
+
+    private JsonNode? Read()
+    {
         isValid = true;
         mTop = 0;
         mIdentStart = mIdentEnd = mIdentLimit = mDigitStart = mDigitStop = -1;
         mNoLineFeedFrom = mOpenBlockFrom = int.MaxValue;
         string s = originData;
-        if (s.Length >= SHARE_FROM_LENGTH && mShared == null)
-        {
-            mShared = new Dictionary<string, string>(StringComparer.Ordinal);
-            mSharedLookup = mShared.GetAlternateLookup<ReadOnlySpan<char>>();
-        }
+        mIndex = new JsonTextIndex(s);
         int n = s.Length;
         int i = 0;
         while (i < n)
@@ -111,19 +138,19 @@ public class JsonParser
             switch (c)
             {
                 case '{':
-                    Push(JsonSymbolType.ObjStart, null, null);
+                    Push(JsonSymbolType.ObjStart, 0, NONE, NONE);
                     i++;
                     continue;
                 case '[':
-                    Push(JsonSymbolType.ArrayStart, null, null);
+                    Push(JsonSymbolType.ArrayStart, 0, NONE, NONE);
                     i++;
                     continue;
                 case ',':
-                    Push(JsonSymbolType.ObjSplit, null, null);
+                    Push(JsonSymbolType.ObjSplit, 0, NONE, NONE);
                     i++;
                     continue;
                 case ':':
-                    Push(JsonSymbolType.ElementSplit, null, null);
+                    Push(JsonSymbolType.ElementSplit, 0, NONE, NONE);
                     i++;
                     continue;
                 case '}':
@@ -134,6 +161,22 @@ public class JsonParser
                     CloseArray(i);
                     i++;
                     continue;
+                case '"':
+                {
+                    // A string needs its closing quote and one more character after it. Keys are mostly short:
+                    // their first characters are looked at before the vectorised search.
+                    int close = i + 1, probeEnd = Math.Min(n, i + 9);
+                    while (close < probeEnd && s[close] != '"') close++;
+                    if (close == probeEnd) close = probeEnd < n ? s.IndexOf('"', probeEnd) : -1;
+                    if (close < 0 || close + 1 >= n)
+                    {
+                        isValid = false;
+                        i++;
+                        continue;
+                    }
+                    i = EndScalar(s, i + 1, close - i - 1, close + 1);
+                    continue;
+                }
                 case '/':
                     end = Comment(s, i);
                     if (end >= 0)
@@ -146,48 +189,55 @@ public class JsonParser
             i = ReadScalar(s, i);
         }
         if (mTop == 0) throw new FormatException("JSON text holds no document");
-        return NodeOf(ref mStack[mTop - 1]);
+        JsonNode? root = NodeOf(ref mStack[mTop - 1]);
+        mIndex.Seal();
+        return root;
     }
 
-    /// <summary>A keyword, number or string at <paramref name="i"/>: a Key when a colon follows, else a Value. Returns the next index.</summary>
+    /// <summary>A keyword or number at <paramref name="i"/> (strings are read in the main loop). Returns the next index.</summary>
     private int ReadScalar(string s, int i)
     {
-        // Keyword, number, string are tried in this order; each can only start with its own characters,
-        // so the first character picks the one recogniser that can succeed.
-        int tokenEnd, textStart = i, textEnd;
-        string? keyword = null;
-        char c = s[i];
-        if (c == '"')
+        // Keyword and number are tried in this order; each can only start with its own characters, so the
+        // first character picks the one recogniser that can succeed.
+        int tokenEnd;
+        if (LexicalAnalysis.IsNumberStart(s[i]))
         {
-            tokenEnd = LexicalAnalysis.ScanString(s, i, out textEnd);
-            textStart = i + 1;
-        }
-        else if (LexicalAnalysis.IsNumberStart(c))
-        {
-            tokenEnd = textEnd = Number(s, i);
+            tokenEnd = Number(s, i);
         }
         else
         {
             int identEnd = Identifier(s, i);
-            keyword = identEnd >= 0 ? Keyword(s, i, identEnd - i) : null;
-            tokenEnd = textEnd = keyword != null ? identEnd : -1;
+            tokenEnd = identEnd >= 0 && IsKeyword(s.AsSpan(i, identEnd - i)) ? identEnd : -1;
         }
         if (tokenEnd < 0)
         {
             isValid = false;
             return i + 1;
         }
+        return EndScalar(s, i, tokenEnd - i, tokenEnd);
+    }
 
-        int end = tokenEnd;
-        int afterWhite = LexicalAnalysis.ScanWhite(s, end);
-        if (afterWhite >= 0) end = afterWhite;
-
-        bool isKey = end < s.Length && s[end] == ':';
-        int length = textEnd - textStart;
-        string text = keyword ?? (isKey || length <= SHARE_MAX_VALUE ? Text(s, textStart, length) : s.Substring(textStart, length));
-        if (isKey) Push(JsonSymbolType.Key, text, null);
-        else Combine(new JsonData(text));
-        return end;
+    /// <summary>
+    /// A scalar whose text is [<paramref name="rStart"/>, +<paramref name="rLength"/>) and whose token ends at
+    /// <paramref name="rEnd"/>: after the white space that follows it, a colon makes it a key (and the colon is
+    /// taken too), anything else a value. Returns the next index.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int EndScalar(string s, int rStart, int rLength, int rEnd)
+    {
+        if (rEnd < s.Length && LexicalAnalysis.IsWhite(s[rEnd]))
+        {
+            int afterWhite = LexicalAnalysis.ScanWhite(s, rEnd);
+            if (afterWhite >= 0) rEnd = afterWhite;
+        }
+        if (rEnd < s.Length && s[rEnd] == ':')
+        {
+            Push(JsonSymbolType.Key, rStart, rLength, NONE);
+            Push(JsonSymbolType.ElementSplit, 0, NONE, NONE);
+            return rEnd + 1;
+        }
+        Combine(mIndex.AddData(rStart, rLength));
+        return rEnd;
     }
 
     private int Identifier(string s, int i)
@@ -247,31 +297,17 @@ public class JsonParser
         return blockEnd;
     }
 
-    private string Text(string s, int start, int length)
-    {
-        if (mShared == null || length > SHARE_MAX_TEXT) return s.Substring(start, length);
-        ReadOnlySpan<char> span = s.AsSpan(start, length);
-        if (mSharedLookup.TryGetValue(span, out string? shared)) return shared;
-        string text = s.Substring(start, length);
-        if (mShared.Count < SHARE_MAX_ENTRIES) mShared.Add(text, text);
-        return text;
-    }
+    private static bool IsKeyword(ReadOnlySpan<char> rText)
+        => rText.SequenceEqual("true") || rText.SequenceEqual("false") || rText.SequenceEqual("null");
 
-    private static string? Keyword(string s, int start, int length)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Push(JsonSymbolType rType, int rKeyStart, int rKeyLength, int rNode)
     {
-        var span = s.AsSpan(start, length);
-        if (span.SequenceEqual("true")) return "true";
-        if (span.SequenceEqual("false")) return "false";
-        if (span.SequenceEqual("null")) return "null";
-        return null;
-    }
-
-    private void Push(JsonSymbolType rType, string? rText, JsonNode? rNode)
-    {
-        if (mTop == mStack.Length) Array.Resize(ref mStack, mStack.Length * 2);
+        if (mTop == mStack.Length) JsonTextIndex.Grow(ref mStack);
         ref Symbol sym = ref mStack[mTop++];
         sym.Type = rType;
-        sym.Text = rText;
+        sym.KeyStart = rKeyStart;
+        sym.KeyLength = rKeyLength;
         sym.Node = rNode;
     }
 
@@ -279,38 +315,52 @@ public class JsonParser
     /// A finished value joins what is below it: after "[" or "," it becomes an element; after a key and ":" it
     /// becomes that key's member; on an empty stack it stays (a finished document); anything else drops both.
     /// </summary>
-    private void Combine(JsonNode rNode)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Combine(int rNode)
+    {
+        // The usual case first: a key and its colon below become the member, in place.
+        int top = mTop;
+        if (top >= 2 && mStack[top - 1].Type == JsonSymbolType.ElementSplit)
+        {
+            ref Symbol key = ref mStack[top - 2];
+            if (key.Type == JsonSymbolType.Key && key.KeyLength > 0)
+            {
+                key.Type = JsonSymbolType.Element;
+                key.Node = rNode;
+                mTop = top - 1;
+                return;
+            }
+        }
+        CombineSlow(rNode);
+    }
+
+    private void CombineSlow(int rNode)
     {
         if (mTop == 0)
         {
-            Push(JsonSymbolType.Value, null, rNode);
+            Push(JsonSymbolType.Value, 0, NONE, rNode);
             return;
         }
         JsonSymbolType q = mStack[--mTop].Type;
         if (q == JsonSymbolType.ArrayStart || q == JsonSymbolType.ObjSplit)
         {
             mTop++;
-            Push(JsonSymbolType.Element, null, rNode);
+            Push(JsonSymbolType.Element, 0, NONE, rNode);
         }
         else if (q == JsonSymbolType.ElementSplit && mTop > 0)
         {
             ref Symbol s = ref mStack[--mTop];
             if (s.Type != JsonSymbolType.Key) return;
-            string key = s.Text!;
-            if (key.Length == 0)
+            if (s.KeyLength == 0)
             {
                 // The member is refused; what remains is an element holding an object without members.
                 Base.Debuger.LogError(JsonClass.EMPTY_KEY_ERROR);
-                Push(JsonSymbolType.Element, string.Empty, null);
+                Push(JsonSymbolType.Element, s.KeyStart, 0, NONE);
             }
             else
             {
-                Push(JsonSymbolType.Element, key, rNode);
+                Push(JsonSymbolType.Element, s.KeyStart, s.KeyLength, rNode);
             }
-        }
-        else
-        {
-            Clear(mTop);
         }
     }
 
@@ -325,74 +375,131 @@ public class JsonParser
         while (start >= 0 && mStack[start].Type != JsonSymbolType.ObjStart) start--;
         if (start < 0) throw new FormatException("'}' at index " + rIndex + " has no matching '{'");
 
-        int elements = 0;
-        for (int k = start + 1; k < mTop; k++)
-            if (mStack[k].Type == JsonSymbolType.Element) elements++;
-
-        var members = new Dict<string, JsonNode?>();
-        Dictionary<string, JsonNode?> dict = members.mCollection;
-        dict.EnsureCapacity(elements);
-        bool repeated = false;
+        while (mPending.Length < mTop - start) JsonTextIndex.Grow(ref mPending);
+        JsonTextIndex.MemberRecord[] pending = mPending;
+        int count = 0;
         for (int k = start + 1; k < mTop; k++)
         {
             ref Symbol sym = ref mStack[k];
             if (sym.Type != JsonSymbolType.Element) continue;
-            MemberOf(ref sym, out string? key, out JsonNode? node);
-            if (string.IsNullOrEmpty(key))
+            ref JsonTextIndex.MemberRecord member = ref pending[count];
+            if (!MemberOf(ref sym, out member) || member.KeyLength == 0)
             {
                 Base.Debuger.LogError(JsonClass.EMPTY_KEY_ERROR);
                 continue;
             }
-            if (!dict.TryAdd(key, node)) repeated = true;
+            count++;
         }
-        if (repeated) members = OrderRepeatedKeys(start, dict.Count);
-
-        Clear(start);
-        Combine(new JsonClass(members));
+        if (HasRepeatedKeys(count)) count = OrderRepeatedKeys(count);
+        mIndex.AddMembers(mPending.AsSpan(0, count));
+        mTop = start;
+        Combine(mIndex.AddContainer(JsonTextIndex.OBJECT, count));
     }
 
-    // Rare path: a key occurs more than once. Walk the elements from the last one back, as front insertion
-    // does: a key is placed when first met (its last occurrence) and its node is overwritten by each earlier one.
-    private Dict<string, JsonNode?> OrderRepeatedKeys(int rStart, int rCount)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool SameKey(in JsonTextIndex.MemberRecord a, in JsonTextIndex.MemberRecord b)
+        => a.KeyLength == b.KeyLength
+           && originData[a.KeyStart] == originData[b.KeyStart]
+           && (a.KeyLength == 1 || originData.AsSpan(a.KeyStart, a.KeyLength).SequenceEqual(originData.AsSpan(b.KeyStart, b.KeyLength)));
+
+    private bool HasRepeatedKeys(int rCount)
     {
-        var slots = new Dictionary<string, int>(rCount);
-        var keys = new List<string>(rCount);
-        var nodes = new List<JsonNode?>(rCount);
-        for (int k = mTop - 1; k > rStart; k--)
+        if (rCount <= 8)
         {
-            ref Symbol sym = ref mStack[k];
-            if (sym.Type != JsonSymbolType.Element) continue;
-            MemberOf(ref sym, out string? key, out JsonNode? node);
-            if (string.IsNullOrEmpty(key)) continue;
+            for (int i = 1; i < rCount; i++)
+                for (int j = 0; j < i; j++)
+                    if (SameKey(mPending[i], mPending[j])) return true;
+            return false;
+        }
+        // Open addressing over the pending members, hashed by their key text: a quick hash first; keys made to
+        // collide under it (long probe runs) are checked again under the process's randomised string hash.
+        return HasRepeatedKeys(rCount, false) ?? HasRepeatedKeys(rCount, true)!.Value;
+    }
+
+    private const int MAX_PROBES = 32;
+
+    private bool? HasRepeatedKeys(int rCount, bool bRandomised)
+    {
+        int size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)rCount * 2);
+        if (mSlots.Length < size)
+        {
+            ArrayPool<int>.Shared.Return(mSlots);
+            mSlots = ArrayPool<int>.Shared.Rent(size);
+        }
+        Array.Clear(mSlots, 0, size);
+        int mask = size - 1;
+        for (int i = 0; i < rCount; i++)
+        {
+            ref JsonTextIndex.MemberRecord m = ref mPending[i];
+            ReadOnlySpan<char> key = originData.AsSpan(m.KeyStart, m.KeyLength);
+            int h = (bRandomised ? string.GetHashCode(key) : QuickHash(key)) & mask;
+            int probes = 0;
+            while (mSlots[h] != 0)
+            {
+                if (SameKey(m, mPending[mSlots[h] - 1])) return true;
+                h = (h + 1) & mask;
+                if (++probes > MAX_PROBES && !bRandomised) return null;
+            }
+            mSlots[h] = i + 1;
+        }
+        return false;
+    }
+
+    // Four characters at a time, multiplied and mixed, so that the low bits depend on every character.
+    private static int QuickHash(ReadOnlySpan<char> rKey)
+    {
+        ulong h = (ulong)rKey.Length;
+        ReadOnlySpan<ulong> words = MemoryMarshal.Cast<char, ulong>(rKey);
+        foreach (ulong w in words) h = (h ^ w) * 0x9E3779B97F4A7C15UL;
+        for (int i = words.Length * 4; i < rKey.Length; i++) h = (h ^ rKey[i]) * 0x9E3779B97F4A7C15UL;
+        h ^= h >> 29;
+        h *= 0xBF58476D1CE4E5B9UL;
+        h ^= h >> 32;
+        return (int)h;
+    }
+
+    // Rare path: a key occurs more than once. Walk the members from the last one back, as front insertion
+    // does: a key is placed when first met (its last occurrence) and its node is overwritten by each earlier
+    // one; the placed members, read backwards, are the object. Returns the number of members kept.
+    private int OrderRepeatedKeys(int rCount)
+    {
+        var slots = new Dictionary<string, int>(rCount, StringComparer.Ordinal);
+        var placed = new List<JsonTextIndex.MemberRecord>(rCount);
+        for (int k = rCount - 1; k >= 0; k--)
+        {
+            JsonTextIndex.MemberRecord m = mPending[k];
+            string key = originData.Substring(m.KeyStart, m.KeyLength);
             if (slots.TryGetValue(key, out int slot))
             {
-                nodes[slot] = node;
+                JsonTextIndex.MemberRecord earlier = placed[slot];
+                earlier.Node = m.Node;
+                placed[slot] = earlier;
             }
             else
             {
-                slots.Add(key, keys.Count);
-                keys.Add(key);
-                nodes.Add(node);
+                slots.Add(key, placed.Count);
+                placed.Add(m);
             }
         }
-        var members = new Dict<string, JsonNode?>();
-        members.mCollection.EnsureCapacity(keys.Count);
-        for (int k = keys.Count - 1; k >= 0; k--) members.mCollection.Add(keys[k], nodes[k]);
-        return members;
+        for (int k = 0; k < placed.Count; k++) mPending[k] = placed[placed.Count - 1 - k];
+        return placed.Count;
     }
 
-    /// <summary>The one member an element holds: its key and node, or for an element without a key the node's key and its item under that key.</summary>
-    private static void MemberOf(ref Symbol rSym, out string? rKey, out JsonNode? rNode)
+    /// <summary>
+    /// The one member an element holds: its key and node, or for an element without a key the first member of
+    /// the object it holds (the node's key and its item under that key). False when there is no such member.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool MemberOf(ref Symbol rSym, out JsonTextIndex.MemberRecord rMember)
     {
-        if (rSym.Text != null)
+        if (rSym.KeyLength >= 0)
         {
-            rKey = rSym.Text;
-            rNode = rSym.Node;
-            return;
+            rMember.KeyStart = rSym.KeyStart;
+            rMember.KeyLength = rSym.KeyLength;
+            rMember.Node = rSym.Node;
+            return true;
         }
-        JsonNode node = rSym.Node!;
-        rKey = node.Key;
-        rNode = string.IsNullOrEmpty(rKey) ? null : node[rKey];
+        return mIndex.FirstMember(rSym.Node, out rMember);
     }
 
     /// <summary>"]": the nodes of the elements above the nearest "[", in source order; everything else between is dropped.</summary>
@@ -402,22 +509,38 @@ public class JsonParser
         while (start >= 0 && mStack[start].Type != JsonSymbolType.ArrayStart) start--;
         if (start < 0) throw new FormatException("']' at index " + rIndex + " has no matching '['");
 
-        int elements = 0;
-        for (int k = start + 1; k < mTop; k++)
-            if (mStack[k].Type == JsonSymbolType.Element) elements++;
-
-        var list = new List<JsonNode?>(elements);
+        // Keyed elements become objects of one member first, so that the array's own members stay one run.
+        int count = 0;
         for (int k = start + 1; k < mTop; k++)
         {
             ref Symbol sym = ref mStack[k];
-            if (sym.Type == JsonSymbolType.Element) list.Add(NodeOf(ref sym));
+            if (sym.Type != JsonSymbolType.Element) continue;
+            count++;
+            if (sym.KeyLength >= 0)
+            {
+                sym.Node = KeyedElementObject(ref sym);
+                sym.KeyLength = NONE;
+            }
         }
-        Clear(start);
-        Combine(new JsonArray(list));
+        for (int k = start + 1; k < mTop; k++)
+        {
+            ref Symbol sym = ref mStack[k];
+            if (sym.Type == JsonSymbolType.Element) mIndex.AddMember(0, 0, sym.Node);
+        }
+        mTop = start;
+        Combine(mIndex.AddContainer(JsonTextIndex.ARRAY, count));
     }
 
-    /// <summary>The node a symbol carries, made on demand for openers and keyed elements.</summary>
-    private static JsonNode? NodeOf(ref Symbol rSym)
+    // A keyed element standing where a node is needed: an object of its one member, empty for an empty key.
+    private int KeyedElementObject(ref Symbol rSym)
+    {
+        if (rSym.KeyLength == 0) return mIndex.AddContainer(JsonTextIndex.OBJECT, 0);
+        mIndex.AddMember(rSym.KeyStart, rSym.KeyLength, rSym.Node);
+        return mIndex.AddContainer(JsonTextIndex.OBJECT, 1);
+    }
+
+    /// <summary>The node the symbol left on top carries, made on demand for openers and keyed elements.</summary>
+    private JsonNode? NodeOf(ref Symbol rSym)
     {
         switch (rSym.Type)
         {
@@ -425,20 +548,11 @@ public class JsonParser
                 return new JsonClass();
             case JsonSymbolType.ArrayStart:
                 return new JsonArray();
-            case JsonSymbolType.Element when rSym.Text != null:
-                var obj = new JsonClass();
-                if (rSym.Text.Length > 0) obj.Add(rSym.Text, rSym.Node);
-                return obj;
+            case JsonSymbolType.Element when rSym.KeyLength >= 0:
+                return mIndex.CreateNode(KeyedElementObject(ref rSym));
             default:
-                return rSym.Node;
+                return rSym.Node >= 0 ? mIndex.CreateNode(rSym.Node) : null;
         }
-    }
-
-    // Drops the symbols from rFrom up, letting go of their nodes.
-    private void Clear(int rFrom)
-    {
-        Array.Clear(mStack, rFrom, mTop - rFrom);
-        mTop = rFrom;
     }
 
     /// <summary>The text with every white-space run and every comment removed, inside strings too.</summary>

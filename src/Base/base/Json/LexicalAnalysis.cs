@@ -126,7 +126,10 @@ public static class LexicalAnalysis
 
     // ---- character classes ----------------------------------------------------------------------------
 
-    internal static bool IsWhite(char c) => c <= ' ' && (c == ' ' || c == '\n' || c == '\r' || c == '\t' || c == '\f' || c == '\b' || c == '\0');
+    // U+0000, U+0008, U+0009, U+000A, U+000C, U+000D and U+0020 as bits of one mask.
+    private const ulong WHITE_MASK = (1UL << 0) | (1UL << 8) | (1UL << 9) | (1UL << 10) | (1UL << 12) | (1UL << 13) | (1UL << 32);
+
+    internal static bool IsWhite(char c) => c <= ' ' && ((WHITE_MASK >> c) & 1) != 0;
 
     private static bool IsLetter(char c) => (uint)((c | 0x20) - 'a') <= 'z' - 'a';
 
@@ -188,17 +191,6 @@ public static class LexicalAnalysis
         }
     }
 
-    /// <summary>String scan; <paramref name="contentEnd"/> is the index of the closing quote.</summary>
-    internal static int ScanString(string s, int i, out int contentEnd)
-    {
-        contentEnd = -1;
-        if (s[i] != '"') return -1;
-        int close = s.IndexOf('"', i + 1);
-        if (close < 0 || close + 1 >= s.Length) return -1;
-        contentEnd = close;
-        return close + 1;
-    }
-
     internal static int ScanIdentifier(string s, int i)
     {
         int n = s.Length;
@@ -222,8 +214,17 @@ public static class LexicalAnalysis
     internal static int ScanDigit(string s, int i, out int stop)
     {
         int n = s.Length;
-        int state = 0;
         stop = n;
+        // The common case in one tight loop: an optional "-", digits, and a character that neither continues
+        // nor refuses the number (the automaton accepts there, in state 1 or 2).
+        int j = i;
+        if (j < n && s[j] == '-') j++;
+        if (j < n && IsDecimal(s[j]))
+        {
+            for (j++; j < n && IsDecimal(s[j]); j++) { }
+            if (j < n && s[j] != '.' && (s[j] | 0x20) != 'e') return j;
+        }
+        int state = 0;
         for (; i < n; i++)
         {
             char c = s[i];
