@@ -33,7 +33,7 @@ public sealed class KChannel : AChannel
     private uint mLastRecvTime;
     // Something for the peer (a queued message, acknowledgements of a datagram) waits for the next Update.
     private bool mFlushNow;
-    // Handshake datagrams are at most 12 bytes; messages go through the service's shared scratch.
+    // Handshake datagrams are at most 12 bytes; received messages go from the engine to the packet or the buffer.
     private readonly byte[] mHandshake = new byte[12];
     private readonly KcpOutput mOutput;
 
