@@ -13,4 +13,13 @@ public static class GameOpcode
     public const ushort LeaveRoom = 4;
     /// <summary>The game module's keep-alive: answered with the same opcode and body, so an idle session keeps receiving.</summary>
     public const ushort Heartbeat = 12;
+
+    /// <summary>Joins a battle room (or joins again); layouts of the battle messages in <see cref="Battle.BattleProtocol"/>.</summary>
+    public const ushort BattleJoin = 20;
+    /// <summary>A command for the sender's units in its battle room.</summary>
+    public const ushort BattleCommand = 21;
+    /// <summary>Server to client: the state of the battle room.</summary>
+    public const ushort BattleState = 22;
+    /// <summary>Server to client: a battle command was refused, not applied.</summary>
+    public const ushort BattleRefused = 23;
 }

@@ -24,13 +24,18 @@ public sealed class GameServer : IDisposable
     private readonly Dictionary<int, List<ServerSession>> mRooms = new();
     private readonly byte[] mScratch = new byte[Packet.MinSize + ushort.MaxValue];
     private readonly byte[] mRelay = new byte[ushort.MaxValue];
+    private readonly Battle.BattleService mBattle;
 
     public GameServer(GameServerOptions rOptions)
     {
         mOptions = rOptions;
+        mBattle = new Battle.BattleService(rOptions.Battle, rOptions.ClockSource);
         mDropFinished = DropFinished;
         mThread = new Thread(ThreadMain) { IsBackground = true, Name = "GameServer" };
     }
+
+    /// <summary>The battle rooms (their state is the server thread's).</summary>
+    public Battle.BattleService Battle => mBattle;
 
     public int KcpPort { get; private set; }
     public int TcpPort { get; private set; }
@@ -106,6 +111,7 @@ public sealed class GameServer : IDisposable
         mTcp?.Update();
         // Drop finished sessions outside of their own callbacks.
         mSessions.RemoveAll(mDropFinished);
+        mBattle.Update();
         Volatile.Write(ref mSessionCount, mSessions.Count);
         if (mKcp != null)
         {
@@ -124,6 +130,7 @@ public sealed class GameServer : IDisposable
     {
         if (!rSession.IsDisposed) return false;
         LeaveRoom(rSession);
+        mBattle.Drop(rSession);
         return true;
     }
 
@@ -186,6 +193,12 @@ public sealed class GameServer : IDisposable
                 // The body lives in the parser's packet; sending never parses, but keep a copy of our own.
                 rBody.CopyTo(mRelay);
                 for (int i = 0; i < rRoom.Count; i++) rRoom[i].Send(GameOpcode.RoomMessage, mRelay.AsSpan(0, rBody.Length), mScratch);
+                break;
+            case GameOpcode.BattleJoin:
+                mBattle.Join(rSession, rBody);
+                break;
+            case GameOpcode.BattleCommand:
+                mBattle.Command(rSession, rBody);
                 break;
             case GameOpcode.LeaveRoom:
                 LeaveRoom(rSession);

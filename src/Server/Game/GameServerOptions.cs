@@ -15,6 +15,9 @@ public sealed class GameServerOptions
     /// <summary>Caps and time-outs of both listening services (what a hostile client can make the server hold).</summary>
     public Frame.NetLimits Limits { get; set; } = new();
 
+    /// <summary>The battle rooms: rules, caps.</summary>
+    public Battle.BattleOptions Battle { get; set; } = new();
+
     /// <summary>The millisecond clock of both services' time-outs; none = the system clock. For tests and tools.</summary>
     public Func<long>? ClockSource { get; set; }
 
@@ -31,8 +34,10 @@ public sealed class GameServerOptions
         "  --max-send-bytes <n>     bytes one connection may have waiting to be sent (default 4194304)\n" +
         "  --idle-timeout-ms <n>    TCP: close a connection that sends nothing for this long (default 60000)\n" +
         "  --frame-timeout-ms <n>   TCP: close a connection that leaves a frame unfinished this long (default 15000)\n" +
+        "  --battle-rules <path>    battle rules file (default: the battle_rules.json shipped with the server)\n" +
         "  --help                   this text\n" +
-        "Opcodes: 1 echo, 2 join room (body: int32 room id), 3 room message (relayed to the room), 4 leave room, 10 login, 12 heartbeat (answered alike).";
+        "Opcodes: 1 echo, 2 join room (body: int32 room id), 3 room message (relayed to the room), 4 leave room, 10 login, 12 heartbeat (answered alike),\n" +
+        "  20 battle join, 21 battle command, 22 battle state, 23 battle command refused.";
 
     /// <summary>Parses the options; a wrong option gives an error text instead of options.</summary>
     public static GameServerOptions? Parse(string[] args, out string? sError)
@@ -83,6 +88,11 @@ public sealed class GameServerOptions
                         return null;
                     }
                     SetLimit(rOptions.Limits, sArg, nValue);
+                    i++;
+                    break;
+                case "--battle-rules":
+                    if (string.IsNullOrEmpty(sValue)) { sError = "--battle-rules needs a file path"; return null; }
+                    rOptions.Battle.RulesPath = sValue;
                     i++;
                     break;
                 default:
