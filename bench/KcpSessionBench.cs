@@ -38,9 +38,12 @@ public class KcpSessionBench
         mBody = new byte[MessageSize];
         new Random(1).NextBytes(mBody);
 
-        mServer = new GameServer(new GameServerOptions { Tcp = false, KcpPort = 0 }).Start();
+        // One operation queues 2000 messages at once (8 MB at 4 KB) and all connections come from one
+        // address: the default caps, made for hostile peers, would close or refuse them.
+        var rLimits = new NetLimits { MaxHalfOpenPerAddress = Connections, MaxSendBytes = 32 << 20 };
+        mServer = new GameServer(new GameServerOptions { Tcp = false, KcpPort = 0, Limits = rLimits }).Start();
         mLoop.Install();
-        mKcp = new KService();
+        mKcp = new KService { Limits = rLimits };
         mSessions = new NetworkSession[Connections];
         for (int i = 0; i < Connections; i++)
             mSessions[i] = new NetworkSession(null, mKcp.ConnectChannel(mServer.KcpEndPoint!), (op, ms) => mEchoes++);

@@ -133,6 +133,8 @@ public sealed class NetGameServerBoundsTests
         var rEngine = new ThridLib.Kcp.Kcp(nServerId, (b, c) => rHostile.SendTo(b, 0, c, SocketFlags.None, mServer.KcpEndPoint!));
         rEngine.SetMtu(512);
         rEngine.NoDelay(1, 10, 2, 1);
+        // All 200 requests leave in the one update: it never takes in the acknowledgements that would open its window.
+        rEngine.WndSize(512, ThridLib.Kcp.Kcp.WND_RCV);
         byte[] rRequest = ClientFrame(GameOpcode.Echo, 1000);
         for (int i = 0; i < 200; i++) rEngine.Send(rRequest, 0, rRequest.Length);
         rEngine.Update(10);

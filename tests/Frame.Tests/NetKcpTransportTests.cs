@@ -353,6 +353,9 @@ public class NetKcpTransportTests
         int nGot = 0;
         var rSession = new NetworkSession(null, c, (op, ms) => nGot++);
         s.Accept(5000);
+        // The peer takes in nothing, not even the acknowledgements of its own messages: its window has to
+        // hold every one of them.
+        s.Peer.Engine!.WndSize(400, ThridLib.Kcp.Kcp.WND_RCV);
         rSession.Send(1, new byte[] { 1 });
         byte[] rMsg = Convert.FromHexString("00000000" + "0000" + "0900");
         uint nPeerNow = 0;
@@ -428,5 +431,45 @@ public class NetKcpTransportTests
         }, 10, "every message");
         Assert.Equal(Enumerable.Range(0, MESSAGES), rGot);
         Assert.Empty(s.Errors);
+    }
+
+    [Theory]
+    [InlineData(true)]   // the session waits: each message goes from the engine straight into the packet
+    [InlineData(false)]  // nobody waits yet: the messages pass through the receive buffer, across its chunks
+    public void MessagesOfEverySize_ArriveIntact_WhetherTakenInPlaceOrThroughTheBuffer(bool bSessionFirst)
+    {
+        using var s = new Setup();
+        KChannel c = s.Connect();
+        s.Accept(5000);
+        var rGot = new List<string>();
+        NetworkSession? rSession = null;
+        void Open() => rSession = new NetworkSession(null, c, (op, ms) => rGot.Add(op + ":" + Hex(ms.ToArray())));
+        if (bSessionFirst) Open();
+
+        // Sizes around a segment (488 bytes of data), several fragments, and more than a buffer chunk.
+        int[] rSizes = { 0, 1, 479, 480, 481, 3000, 8183, 8184, 9000, 20000, 5 };
+        var rRandom = new Random(7);
+        var rWant = new List<string>();
+        // Buffered, each message stands behind its 16-bit length.
+        long nBuffered = rSizes.Sum(n => 2L + 8 + n);
+        for (int i = 0; i < rSizes.Length; i++)
+        {
+            byte[] m = new byte[8 + rSizes[i]];
+            BinaryPrimitives.WriteInt32LittleEndian(m, rSizes[i]);
+            BinaryPrimitives.WriteUInt16LittleEndian(m.AsSpan(6), (ushort)(100 + i));
+            rRandom.NextBytes(m.AsSpan(8));
+            rWant.Add((100 + i) + ":" + Hex(m[8..]));
+            s.Peer.Engine!.Send(m, 0, m.Length);
+        }
+        s.Loop.RunUntil(() =>
+        {
+            s.Peer.Pump();
+            return bSessionFirst ? rGot.Count == rSizes.Length : c.BufferedBytes == nBuffered;
+        }, 10, "every message");
+        if (!bSessionFirst) Open();
+        s.Loop.RunUntil(() => rGot.Count == rSizes.Length, 5, "every message handed over");
+        Assert.Equal(rWant, rGot);
+        Assert.Empty(s.Errors);
+        GC.KeepAlive(rSession);
     }
 }

@@ -31,7 +31,9 @@ public sealed class KChannel : AChannel
     private readonly SocketAddress mRemoteSocketAddress;
     private readonly PacketCompletionSource mRecvTcs = new();
     private uint mLastRecvTime;
-    // Handshake datagrams are at most 12 bytes; messages go through the service's shared scratch.
+    // Something for the peer (a queued message, acknowledgements of a datagram) waits for the next Update.
+    private bool mFlushNow;
+    // Handshake datagrams are at most 12 bytes; received messages go from the engine to the packet or the buffer.
     private readonly byte[] mHandshake = new byte[12];
     private readonly KcpOutput mOutput;
 
@@ -175,7 +177,12 @@ public sealed class KChannel : AChannel
         }
         // Half-open: nothing to flush; the service ends it when its silence runs out.
         if (mKcp == null) return;
+        // The engine flushes on its own every interval; a message just queued or a datagram just taken
+        // leaves at this Update instead, with the acknowledgements, rather than up to one interval later.
+        bool bDue = mKcp.Check(nTimeNow) == nTimeNow;
         mKcp.Update(nTimeNow);
+        if (mFlushNow && !bDue) mKcp.Flush();
+        mFlushNow = false;
         if (mKcp.State == -1)
         {
             Debuger.LogWarning("kcp channel {0}: a segment went unacknowledged {1} times, the link is dead; closing", Id, mKcp.DeadLink);
@@ -208,6 +215,13 @@ public sealed class KChannel : AChannel
             mKcp.Input(rDate);
         }
         GetService().AddToUpdate(Id);
+        mFlushNow = true;
+        // The waiting receiver takes whole messages straight from the engine while nothing is buffered.
+        while (mRecvTcs.IsWaiting && TakeInPlace(nTimeNow) is Packet rPacket)
+        {
+            mRecvTcs.SetResult(rPacket);
+            if (IsDisposed) return;
+        }
         if (!TakeMessages(nTimeNow)) return;
 
         if (!mRecvTcs.IsWaiting) return;
@@ -230,7 +244,6 @@ public sealed class KChannel : AChannel
     /// </summary>
     private bool TakeMessages(uint nTimeNow)
     {
-        byte[] rScratch = GetService().Scratch;
         Span<byte> rLength = stackalloc byte[2];
         while (mRecvBuffer!.Length < RECV_HIGH_WATER || mRecvTcs.IsWaiting)
         {
@@ -241,23 +254,50 @@ public sealed class KChannel : AChannel
                 OnError(NetworkErrorCode.ERR_PeerDisconnect);
                 return false;
             }
-            if (n > rScratch.Length)
+            if (n > ushort.MaxValue)
             {
                 // Our peers never send this; the message cannot be framed with a 16-bit length.
                 OnError(NetworkErrorCode.ERR_PacketParserError);
                 return false;
             }
-            int nCount = mKcp.Recv(rScratch);
-            if (nCount <= 0) break;
             mLastRecvTime = nTimeNow;
             if (ChannelType == ChannelType.Connect)
             {
-                BinaryPrimitives.WriteUInt16LittleEndian(rLength, (ushort)nCount);
+                BinaryPrimitives.WriteUInt16LittleEndian(rLength, (ushort)n);
                 mRecvBuffer.Write(rLength);
             }
-            mRecvBuffer.Write(rScratch, 0, nCount);
+            // Straight from the engine's segments into the buffer.
+            mKcp.Recv(mRecvBuffer);
         }
         return true;
+    }
+
+    /// <summary>
+    /// The next message as a packet, its body copied from the engine's segments into the packet at once,
+    /// when the buffer is empty and the message holds exactly one well-formed frame: the same packet the
+    /// parser would give after the buffer, without the buffer's two copies. The header (and, from the server,
+    /// the 16-bit length in front of it) is read in place. Null otherwise; the buffered path then takes it.
+    /// </summary>
+    private Packet? TakeInPlace(uint nTimeNow)
+    {
+        if (IsDisposed || mParser == null || !mParser.IsIdle) return null;
+        int n = mKcp!.PeekSize();
+        // Messages from the server carry an 8-byte header (the channel's own length stands in front of
+        // it), frames from a client their 10-byte header.
+        int nHead = ChannelType == ChannelType.Connect ? Packet.MinSize - 2 : Packet.MinSize;
+        if (n < nHead || n > ushort.MaxValue) return null;
+        Span<byte> rHead = stackalloc byte[Packet.MinSize];
+        if (mKcp.Peek(rHead.Slice(0, nHead)) != nHead) return null;
+        int nBase = nHead - 8;
+        int nBody = BinaryPrimitives.ReadInt32LittleEndian(rHead.Slice(nBase));
+        Packet rPacket = mParser.Storage;
+        if (nBody != n - nHead || nBody > rPacket.Bytes.Length) return null;
+        if (mKcp.Recv(rPacket.Bytes, nHead) != nBody) return null;
+        mLastRecvTime = nTimeNow;
+        rPacket.Length = nBody;
+        rPacket.Flag = BinaryPrimitives.ReadUInt16LittleEndian(rHead.Slice(nBase + 4));
+        rPacket.Opcode = BinaryPrimitives.ReadUInt16LittleEndian(rHead.Slice(nBase + 6));
+        return rPacket;
     }
 
     /// <summary>The peer sent its FIN: the session learns it as a close by the peer.</summary>
@@ -286,6 +326,7 @@ public sealed class KChannel : AChannel
         if (mKcp!.Send(rBuffers, nIndex, nLength) < 0)
             throw new ArgumentException($"message of {nLength} bytes cannot be sent over KCP");
         GetService().AddToUpdate(Id);
+        mFlushNow = true;
         long nHeld = (long)mKcp.WaitSnd * mKcp.Mss;
         if (nHeld > GetService().Limits.MaxSendBytes) SendQueueFull(nHeld);
     }
@@ -347,6 +388,11 @@ public sealed class KChannel : AChannel
     {
         if (mParser != null)
         {
+            if (TakeInPlace(GetService().mTimeNow) is Packet rPacket)
+            {
+                GetService().AddToUpdate(Id);
+                return new ValueTask<Packet>(rPacket);
+            }
             // Messages left in the engine while the buffer was full come in as the receiver catches up;
             // the engine's window opens again with the next update.
             if (!IsDisposed && mRecvBuffer!.Length < RECV_HIGH_WATER && mKcp!.PeekSize() >= 0)

@@ -36,7 +36,7 @@ public sealed class KService : AService
     private int mAcceptedCount;
     private long mRefusedSyns;
 
-    // Messages in and out pass through here on their way between the engine and a buffer; main thread only.
+    // A frame given in parts is joined here on its way to the engine, which copies it at once; main thread only.
     internal readonly byte[] Scratch = new byte[ushort.MaxValue];
 
     private readonly byte[] mRecvBuffer = new byte[65536];

@@ -70,6 +70,15 @@ public class PacketParser
     /// <summary>A frame has begun and is not complete: part of a header is buffered, or a header without its whole body.</summary>
     public bool HasPartialFrame => !mIsOK && (mState == ParserState.PacketBody || mBuffer.Length > 0);
 
+    /// <summary>Nothing buffered, no frame begun, no packet waiting: a transport may fill <see cref="Storage"/> itself.</summary>
+    internal bool IsIdle => !mIsOK && mState == ParserState.PacketHead && mBuffer.Length == 0;
+
+    /// <summary>
+    /// The packet this parser fills. A transport that holds a whole frame in its own memory writes the body
+    /// here directly (while <see cref="IsIdle"/>) instead of passing it through the buffer first.
+    /// </summary>
+    internal Packet Storage => mPacket;
+
     public Packet GetPacket()
     {
         mIsOK = false;

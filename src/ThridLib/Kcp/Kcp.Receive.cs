@@ -31,21 +31,68 @@ public sealed partial class Kcp
     /// </summary>
     public int Recv(byte[] rBuffer) => Recv(rBuffer.AsSpan());
 
-    public int Recv(Span<byte> rBuffer)
+    public int Recv(Span<byte> rBuffer) => RecvCore(rBuffer, 0, null);
+
+    /// <summary>
+    /// Copies the first bytes of the next complete message into <paramref name="rHead"/> (at most its
+    /// length) and leaves the message queued; returns how many were copied, or -1 when no message is complete.
+    /// </summary>
+    public int Peek(Span<byte> rHead)
+    {
+        if (PeekSize() < 0) return -1;
+        int nCopied = 0;
+        for (int i = 0; i < mRcvQueue.Count && nCopied < rHead.Length; i++)
+        {
+            KcpSegment rSeg = mRcvQueue[i]!;
+            int n = Math.Min(rSeg.Len, rHead.Length - nCopied);
+            rSeg.Data.AsSpan(0, n).CopyTo(rHead.Slice(nCopied));
+            nCopied += n;
+            if (rSeg.Frg == 0) break;
+        }
+        return nCopied;
+    }
+
+    /// <summary>
+    /// Takes the next complete message and copies it from byte <paramref name="nSkip"/> on (the bytes
+    /// before were looked at with <see cref="Peek"/>) into <paramref name="rBuffer"/>; returns the bytes
+    /// copied, or the codes of <see cref="Recv(Span{byte})"/>. Saves the caller a copy through a scratch array.
+    /// </summary>
+    public int Recv(Span<byte> rBuffer, int nSkip)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(nSkip);
+        return RecvCore(rBuffer, nSkip, null);
+    }
+
+    /// <summary>
+    /// Takes the next complete message and writes it straight from the segments to <paramref name="rDest"/>;
+    /// returns its length, or -1 / -2 as <see cref="Recv(Span{byte})"/>.
+    /// </summary>
+    public int Recv(Stream rDest)
+    {
+        ArgumentNullException.ThrowIfNull(rDest);
+        return RecvCore(Span<byte>.Empty, 0, rDest);
+    }
+
+    private int RecvCore(Span<byte> rBuffer, int nSkip, Stream? rDest)
     {
         if (mRcvQueue.Count == 0) return -1;
         int nPeek = PeekSize();
         if (nPeek < 0) return -2;
-        if (nPeek > rBuffer.Length) return -3;
+        if (rDest == null && nPeek - Math.Min(nSkip, nPeek) > rBuffer.Length) return -3;
 
         bool bRecover = mRcvQueue.Count >= mRcvWnd;
 
         int nLength = 0;
+        int nSkipLeft = nSkip;
         while (mRcvQueue.Count > 0)
         {
             KcpSegment rSeg = mRcvQueue.RemoveFirst();
-            rSeg.Data.AsSpan(0, rSeg.Len).CopyTo(rBuffer.Slice(nLength));
-            nLength += rSeg.Len;
+            int nFrom = Math.Min(nSkipLeft, rSeg.Len);
+            nSkipLeft -= nFrom;
+            ReadOnlySpan<byte> rData = rSeg.Data.AsSpan(nFrom, rSeg.Len - nFrom);
+            if (rDest != null) rDest.Write(rData);
+            else rData.CopyTo(rBuffer.Slice(nLength));
+            nLength += rData.Length;
             byte nFrg = rSeg.Frg;
             mPool.Release(rSeg);
             if (nFrg == 0) break;

@@ -24,10 +24,12 @@ public sealed partial class Kcp
     public const int ASK_SEND = 1;
     public const int ASK_TELL = 2;
     /// <summary>
-    /// Default send window. 256 rather than the customary 32: segments leave once per flush interval
-    /// (10 ms here), so a window of 32 caps one connection at about 3,000 small messages a second.
+    /// Default send window, the customary 32. A channel flushes what it queues at its next update and
+    /// acknowledges at once, so the window is refilled every round trip rather than every interval; a wider
+    /// one only lets many connections that send in bursts overrun the peer's socket buffer, after which
+    /// retransmissions take over the link.
     /// </summary>
-    public const int WND_SND = 256;
+    public const int WND_SND = 32;
     /// <summary>
     /// Default receive window. 512 rather than the customary 128: it holds a whole 65,535-byte message
     /// over a 512-byte MTU (135 fragments) and keeps up with the default send window.

@@ -74,7 +74,7 @@ public class KcpWireTests
                 p += 24 + nLen;
             }
         }
-        // The send window (256 by default and here) bounds what leaves at once.
+        // The send window (256 here) bounds what leaves at once.
         Assert.Equal(nFragments, rSegments.Count);
         for (int i = 0; i < nFragments; i++)
         {
