@@ -1,16 +1,7 @@
 #shader Hidden/Kiln/Blur
 // Separable Gaussian blur of _MainTex: pass 0 along x, pass 1 along y, nine taps spread by _BlurSpread texels.
 #pass
-#vertex
-#version 330
-in vec3 vertexPosition;
-in vec2 vertexTexCoord;
-out vec2 fragTexCoord;
-void main()
-{
-    fragTexCoord = vertexTexCoord;
-    gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
-}
+#vertex fullscreen
 #fragment
 #version 330
 in vec2 fragTexCoord;
@@ -31,16 +22,7 @@ void main()
     finalColor = c;
 }
 #pass
-#vertex
-#version 330
-in vec3 vertexPosition;
-in vec2 vertexTexCoord;
-out vec2 fragTexCoord;
-void main()
-{
-    fragTexCoord = vertexTexCoord;
-    gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
-}
+#vertex fullscreen
 #fragment
 #version 330
 in vec2 fragTexCoord;

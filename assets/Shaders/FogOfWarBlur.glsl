@@ -1,16 +1,7 @@
 #shader Hidden/FogOfWarBlur
 // Box blur of the fog mask: four taps _Offset texels away on the diagonals (an offset of 0 copies).
 #pass
-#vertex
-#version 330
-in vec3 vertexPosition;
-in vec2 vertexTexCoord;
-out vec2 fragTexCoord;
-void main()
-{
-    fragTexCoord = vertexTexCoord;
-    gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
-}
+#vertex fullscreen
 #fragment
 #version 330
 in vec2 fragTexCoord;

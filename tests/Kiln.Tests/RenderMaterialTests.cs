@@ -23,6 +23,27 @@ public class RenderMaterialTests
         void main() { finalColor = _Color; }
         """;
 
+    [Theory]
+    [InlineData("#vertex fullscreen\n#fragment\n#version 330\nout vec4 c;\nvoid main() { c = vec4(1.0); }", null)]
+    [InlineData("#vertex nowhere\n#fragment\n#version 330\nvoid main() { }", "there is no shared vertex stage 'nowhere'")]
+    [InlineData("#vertex fullscreen\nvoid main() { }\n#fragment\n#version 330\nvoid main() { }", "belongs to no stage")]
+    public void ANamedVertexStageIsTheSharedOne_AndAnUnknownOrExtendedOneIsRefused(string sPass, string? sError)
+    {
+        string source = "#shader Test/Stage\n#pass\n// a comment is fine anywhere\n" + sPass + "\n";
+        if (sError == null)
+        {
+            Shader shader = Shader.Create(source);
+            string vertex = shader.GetPass(0).VertexSource;
+            Assert.StartsWith("#version 330", vertex);
+            Assert.Contains("gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);", vertex);
+            // The built-in full-screen shaders use the same stage.
+            Assert.Equal(vertex, Shader.Find("Hidden/Kiln/Blit")!.GetPass(0).VertexSource);
+            return;
+        }
+        var e = Assert.Throws<FormatException>(() => Shader.Create(source));
+        Assert.Contains(sError, e.Message);
+    }
+
     [Fact]
     public void AKeywordSwitchChangesTheShaderVariant()
     {

@@ -89,7 +89,12 @@ public sealed partial class Shader : EngineObject
         return Register(new Shader(name, new[] { new ShaderPass(data.VertexSource, data.FragmentSource) }, 2000));
     }
 
-    /// <summary>Builds a shader from the engine's source text (directives "#shader", "#queue", "#pass", "#vertex", "#fragment", "#cull", "#blend", "#zwrite", "#ztest") and registers it.</summary>
+    /// <summary>
+    /// Builds a shader from the engine's source text (directives "#shader", "#queue", "#pass", "#vertex",
+    /// "#fragment", "#cull", "#blend", "#zwrite", "#ztest") and registers it. "#vertex NAME" takes the engine's
+    /// shared vertex stage of that name (for example "fullscreen", the stage of full-screen passes) instead of
+    /// source lines of its own.
+    /// </summary>
     public static Shader Create(string source, string? fallbackName = null) => Register(Parse(source, fallbackName ?? "Unnamed"));
 
     /// <summary>Every registered shader name, built-ins included.</summary>
@@ -239,6 +244,21 @@ public sealed partial class Shader : EngineObject
         }
     }
 
+    private static readonly Dictionary<string, string?> sStages = new(StringComparer.Ordinal);
+
+    /// <summary>The engine's shared stage of that name (embedded from assets/Shaders/Stages), or null.</summary>
+    private static string? SharedStage(string name)
+    {
+        lock (sStages)
+        {
+            if (sStages.TryGetValue(name, out string? known)) return known;
+            using Stream? stream = typeof(Shader).Assembly.GetManifestResourceStream("ShaderStages/" + name + ".vert");
+            string? source = stream == null ? null : new StreamReader(stream).ReadToEnd();
+            sStages[name] = source;
+            return source;
+        }
+    }
+
     internal static Shader Parse(string text, string fallbackName)
     {
         string name = fallbackName;
@@ -249,7 +269,7 @@ public sealed partial class Shader : EngineObject
         System.Text.StringBuilder? current = null;
         CullMode cull = CullMode.Back;
         BlendMode blend = BlendMode.Off;
-        bool zwrite = true, ztest = true, inPass = false;
+        bool zwrite = true, ztest = true, inPass = false, namedStage = false;
 
         void Flush()
         {
@@ -278,12 +298,29 @@ public sealed partial class Shader : EngineObject
             if (t.StartsWith("#blend ", StringComparison.Ordinal)) { blend = Enum.Parse<BlendMode>(t[7..].Trim(), true); continue; }
             if (t.StartsWith("#zwrite ", StringComparison.Ordinal)) { zwrite = t[8..].Trim() == "on"; continue; }
             if (t.StartsWith("#ztest ", StringComparison.Ordinal)) { ztest = t[7..].Trim() != "always"; continue; }
-            if (t == "#vertex") { if (!inPass) inPass = true; current = vertex; continue; }
-            if (t == "#fragment") { if (!inPass) inPass = true; current = fragment; continue; }
-            current?.Append(line).Append('\n');
+            if (t == "#vertex") { if (!inPass) inPass = true; current = vertex; namedStage = false; continue; }
+            if (t.StartsWith("#vertex ", StringComparison.Ordinal))
+            {
+                if (!inPass) inPass = true;
+                string stage = t[8..].Trim();
+                vertex.Append(SharedStage(stage) ?? throw new FormatException("shader '" + name + "': there is no shared vertex stage '" + stage + "'"));
+                // Lines after a named stage belong to no stage until the next directive.
+                current = null;
+                namedStage = true;
+                continue;
+            }
+            if (t == "#fragment") { if (!inPass) inPass = true; current = fragment; namedStage = false; continue; }
+            if (current == null)
+            {
+                if (namedStage && t.Length > 0 && !t.StartsWith("//", StringComparison.Ordinal))
+                    throw new FormatException("shader '" + name + "': the line \"" + t + "\" after a named vertex stage belongs to no stage");
+                continue;
+            }
+            current.Append(line).Append('\n');
         }
         Flush();
         if (passes.Count == 0) throw new FormatException("shader '" + name + "' has no pass");
+
         return new Shader(name, passes.ToArray(), queue);
     }
 
