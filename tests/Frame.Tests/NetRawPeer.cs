@@ -27,6 +27,16 @@ public sealed class NetRawPeer : IDisposable
 
     public void SendHex(string sHex) => SendTo(Target!, Convert.FromHexString(sHex));
 
+    /// <summary>Answers a SYN with the handshake's ACK (2, the requester's id, our id) to <see cref="Target"/>.</summary>
+    public void SendAck(uint nRequester, uint nOwn)
+    {
+        byte[] rAck = new byte[12];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(rAck, 2);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(rAck.AsSpan(4), nRequester);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(rAck.AsSpan(8), nOwn);
+        SendTo(Target!, rAck);
+    }
+
     /// <summary>Next datagram within the wait, or null.</summary>
     public byte[]? Receive(int nMilliseconds = 2000)
     {

@@ -34,11 +34,7 @@ public class NetSameFrameTests
             (st, e) => bConnected |= st == NetWorkState.CONNECTED)!;
         var c = (KChannel)rSession.Channel;
         rPeer.Target = new IPEndPoint(IPAddress.Loopback, ((KService)rClient.Service!).LocalEndPoint!.Port);
-        byte[] rAck = new byte[12];
-        BinaryPrimitives.WriteUInt32LittleEndian(rAck, 2);
-        BinaryPrimitives.WriteUInt32LittleEndian(rAck.AsSpan(4), c.Conn);
-        BinaryPrimitives.WriteUInt32LittleEndian(rAck.AsSpan(8), 7777);
-        rPeer.SendTo(rPeer.Target, rAck);
+        rPeer.SendAck(c.Conn, 7777);
         rEngine.RunNet(() => bConnected, rClient.Update);
 
         var rWatcher = new SceneObject("watcher").AddComponent<ReadWatcher>();

@@ -81,11 +81,7 @@ public class NetSessionTests
         Assert.Equal(new[] { NetWorkState.CONNECTING }, rStates);
         var c = (KChannel)rSession.Channel;
         rPeer.Target = new IPEndPoint(IPAddress.Loopback, ((KService)rClient.Service!).LocalEndPoint!.Port);
-        byte[] rAck = new byte[12];
-        BinaryPrimitives.WriteUInt32LittleEndian(rAck, 2);
-        BinaryPrimitives.WriteUInt32LittleEndian(rAck.AsSpan(4), c.Conn);
-        BinaryPrimitives.WriteUInt32LittleEndian(rAck.AsSpan(8), 7777);
-        rPeer.SendTo(rPeer.Target, rAck);
+        rPeer.SendAck(c.Conn, 7777);
         rEngine.RunNet(() => rStates.Count == 2, rClient.Update);
         Assert.Equal(NetWorkState.CONNECTED, rStates[1]);
         rClient.Dispose();
