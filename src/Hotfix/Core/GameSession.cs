@@ -53,6 +53,15 @@ public sealed class GameSession
     /// <summary>Raised on the main thread whenever the state or an answer changes.</summary>
     public event Action? Changed;
 
+    /// <summary>
+    /// Every message the session does not answer itself (the lobby's and the battle's), on the main thread;
+    /// the body is only valid during the call.
+    /// </summary>
+    public event Action<ushort, MemoryStream>? Message;
+
+    /// <summary>The player id the server gave at the last login; 0 before it answers.</summary>
+    public long PlayerId => LastLogin?.PlayerId ?? 0;
+
     /// <summary>Connects to <paramref name="rServer"/>; a session already open is closed first.</summary>
     public bool Open(IPEndPoint rServer, NetworkProtocol eProtocol)
     {
@@ -118,6 +127,14 @@ public sealed class GameSession
         return true;
     }
 
+    /// <summary>Sends a message of another part of the module; false when not connected.</summary>
+    public bool Send(ushort nOpcode, byte[] rBody)
+    {
+        if (!Ready) return false;
+        mSession!.Send(nOpcode, rBody);
+        return true;
+    }
+
     private void Send<T>(ushort nOpcode, T rMessage)
     {
         using var body = new MemoryStream();
@@ -160,6 +177,9 @@ public sealed class GameSession
                 Answers++;
                 Debuger.Log("Hotfix: echo answered " + LastEcho);
                 Changed?.Invoke();
+                break;
+            default:
+                Message?.Invoke(nOpcode, rBody);
                 break;
         }
     }
