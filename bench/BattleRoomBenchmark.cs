@@ -1,3 +1,4 @@
+using Hotfix.Battle;
 using BenchmarkDotNet.Attributes;
 using Server.Game.Battle;
 

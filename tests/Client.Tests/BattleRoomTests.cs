@@ -1,3 +1,4 @@
+using Hotfix.Battle;
 using Server.Game.Battle;
 
 namespace Client.Tests;

@@ -1,3 +1,4 @@
+using Hotfix.Battle;
 using Frame;
 using Server.Game;
 using Server.Game.Battle;

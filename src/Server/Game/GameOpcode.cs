@@ -14,7 +14,7 @@ public static class GameOpcode
     /// <summary>The game module's keep-alive: answered with the same opcode and body, so an idle session keeps receiving.</summary>
     public const ushort Heartbeat = 12;
 
-    /// <summary>Joins a battle room (or joins again); layouts of the battle messages in <see cref="Battle.BattleProtocol"/>.</summary>
+    /// <summary>Joins a battle room (or joins again); layouts of the battle messages in <see cref="Hotfix.Battle.BattleProtocol"/>.</summary>
     public const ushort BattleJoin = 20;
     /// <summary>A command for the sender's units in its battle room.</summary>
     public const ushort BattleCommand = 21;

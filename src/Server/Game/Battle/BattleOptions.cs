@@ -1,3 +1,5 @@
+using Hotfix.Battle;
+
 namespace Server.Game.Battle;
 
 /// <summary>How the game server runs its battle rooms.</summary>

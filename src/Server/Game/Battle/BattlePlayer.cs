@@ -1,3 +1,5 @@
+using Hotfix.Battle;
+
 namespace Server.Game.Battle;
 
 /// <summary>

@@ -1,3 +1,4 @@
+using Hotfix.Battle;
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using Base;

@@ -1,3 +1,5 @@
+using Hotfix.Battle;
+
 namespace Server.Game.Battle;
 
 /// <summary>One unit of a room: where it is, what it is doing, what it has left.</summary>

@@ -1,4 +1,4 @@
-namespace Server.Game.Battle;
+namespace Hotfix.Battle;
 
 /// <summary>The first byte of a battle command.</summary>
 public enum BattleCommandKind : byte

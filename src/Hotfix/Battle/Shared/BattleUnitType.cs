@@ -1,4 +1,4 @@
-namespace Server.Game.Battle;
+namespace Hotfix.Battle;
 
 /// <summary>One kind of unit as the rules give it. Lengths are in map units, times in seconds.</summary>
 public sealed class BattleUnitType

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Server.Game.Battle;
+namespace Hotfix.Battle;
 
 /// <summary>
 /// The rules of a battle room, read from a JSON text (battle_rules.json in the module's pack): the map,

@@ -1,4 +1,4 @@
-namespace Server.Game.Battle;
+namespace Hotfix.Battle;
 
 /// <summary>Why a battle command was refused (never applied); the server counts each kind per player.</summary>
 public enum BattleRefusal : byte

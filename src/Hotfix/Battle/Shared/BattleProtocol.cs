@@ -1,10 +1,10 @@
 using System.Buffers.Binary;
 using Frame;
 
-namespace Server.Game.Battle;
+namespace Hotfix.Battle;
 
 /// <summary>
-/// The battle messages, every number little-endian. Opcodes are in <see cref="GameOpcode"/>.
+/// The battle messages, every number little-endian. Opcodes 20 (join), 21 (command), 22 (state) and 23 (refused).
 /// <code>
 /// BattleJoin, client to server (28 bytes):
 ///   int32 room (not 0) | int64 player id (not 0) | 16 bytes token (zeros on the first join)

@@ -1,4 +1,4 @@
-namespace Server.Game.Battle;
+namespace Hotfix.Battle;
 
 /// <summary>A rules text that cannot be used; the message names the field and what is wrong with it.</summary>
 public sealed class BattleRulesException : Exception

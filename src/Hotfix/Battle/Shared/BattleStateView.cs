@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Server.Game.Battle;
+namespace Hotfix.Battle;
 
 /// <summary>
 /// A battle state as a client reads it off the wire (the layout in <see cref="BattleProtocol"/>). Two

@@ -1,4 +1,4 @@
-namespace Server.Game.Battle;
+namespace Hotfix.Battle;
 
 /// <summary>Where a room's battle stands.</summary>
 public enum BattlePhase : byte

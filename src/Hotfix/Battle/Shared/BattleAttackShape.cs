@@ -1,4 +1,4 @@
-namespace Server.Game.Battle;
+namespace Hotfix.Battle;
 
 /// <summary>The area an attack strikes, from the attacker towards its target.</summary>
 public enum BattleAttackShape : byte

@@ -1,4 +1,4 @@
-namespace Server.Game.Battle;
+namespace Hotfix.Battle;
 
 /// <summary>The answer to a battle join.</summary>
 public enum BattleJoinStatus : byte
