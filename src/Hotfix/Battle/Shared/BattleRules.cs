@@ -16,6 +16,7 @@ public sealed class BattleRules
     public const float MAX_MAP_SIZE = 650f;
     public const int MAX_UNIT_TYPES = 32;
     public const int MAX_PLAYERS = 8;
+    public const int MAX_OBSTACLES = 64;
 
     public float MapWidth { get; private init; }
     public float MapDepth { get; private init; }
@@ -27,6 +28,8 @@ public sealed class BattleRules
     public int MaxUnitsPerPlayer { get; private init; }
     public float UnitRadius { get; private init; }
     public IReadOnlyList<BattleUnitType> UnitTypes { get; private init; } = Array.Empty<BattleUnitType>();
+    /// <summary>The boxes on the map (none when the rules name none).</summary>
+    public IReadOnlyList<BattleObstacle> Obstacles { get; private init; } = Array.Empty<BattleObstacle>();
     /// <summary>The types of the units every player starts with, in spawn order.</summary>
     public IReadOnlyList<BattleUnitType> Spawn { get; private init; } = Array.Empty<BattleUnitType>();
 
@@ -80,7 +83,7 @@ public sealed class BattleRules
         {
             JsonElement r = rDoc.RootElement;
             RequireObject(r, "the rules");
-            OnlyKeys(r, "the rules", "map", "tickRate", "snapshotEvery", "commandsPerSecond", "maxPlayersPerRoom", "maxUnitsPerPlayer", "unitRadius", "unitTypes", "spawn");
+            OnlyKeys(r, "the rules", "map", "tickRate", "snapshotEvery", "commandsPerSecond", "maxPlayersPerRoom", "maxUnitsPerPlayer", "unitRadius", "unitTypes", "spawn", "obstacles");
             JsonElement rMap = Field(r, "map", "the rules");
             RequireObject(rMap, "map");
             OnlyKeys(rMap, "map", "width", "depth");
@@ -97,10 +100,12 @@ public sealed class BattleRules
                 rUnitTypes.Add(rType);
             }
 
+            float fWidth = Number(rMap, "width", "map", 1f, MAX_MAP_SIZE), fDepth = Number(rMap, "depth", "map", 1f, MAX_MAP_SIZE);
             var rules = new BattleRules
             {
-                MapWidth = Number(rMap, "width", "map", 1f, MAX_MAP_SIZE),
-                MapDepth = Number(rMap, "depth", "map", 1f, MAX_MAP_SIZE),
+                MapWidth = fWidth,
+                MapDepth = fDepth,
+                Obstacles = r.TryGetProperty("obstacles", out JsonElement rObstacles) ? ReadObstacles(rObstacles, fWidth, fDepth) : Array.Empty<BattleObstacle>(),
                 TickRate = Whole(r, "tickRate", "the rules", 1, 50),
                 SnapshotEvery = Whole(r, "snapshotEvery", "the rules", 1, 50),
                 CommandsPerSecond = Whole(r, "commandsPerSecond", "the rules", 1, 1000),
@@ -151,6 +156,26 @@ public sealed class BattleRules
             Angle = eShape == BattleAttackShape.Sector ? Number(t, "angle", sWhere, 1f, 360f) : 0f,
             Width = eShape == BattleAttackShape.Rectangle ? Number(t, "width", sWhere, 0.01f, 100f) : 0f,
         };
+    }
+
+    private static BattleObstacle[] ReadObstacles(JsonElement rList, float fWidth, float fDepth)
+    {
+        if (rList.ValueKind != JsonValueKind.Array || rList.GetArrayLength() > MAX_OBSTACLES)
+            throw new BattleRulesException("obstacles must be a list of up to " + MAX_OBSTACLES + " { \"x\", \"z\", \"width\", \"depth\" } boxes");
+        var rBoxes = new BattleObstacle[rList.GetArrayLength()];
+        int i = 0;
+        foreach (JsonElement o in rList.EnumerateArray())
+        {
+            string sWhere = "obstacles[" + i.ToString(CultureInfo.InvariantCulture) + "]";
+            RequireObject(o, sWhere);
+            OnlyKeys(o, sWhere, "x", "z", "width", "depth");
+            var box = new BattleObstacle(Number(o, "x", sWhere, 0f, fWidth), Number(o, "z", sWhere, 0f, fDepth),
+                Number(o, "width", sWhere, 0.1f, fWidth), Number(o, "depth", sWhere, 0.1f, fDepth));
+            if (box.MinX < 0 || box.MaxX > fWidth || box.MinZ < 0 || box.MaxZ > fDepth)
+                throw new BattleRulesException(sWhere + " reaches outside the map");
+            rBoxes[i++] = box;
+        }
+        return rBoxes;
     }
 
     private static List<BattleUnitType> ReadSpawn(JsonElement rSpawn, List<BattleUnitType> rTypes)
