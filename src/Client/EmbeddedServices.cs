@@ -21,12 +21,28 @@ public sealed class EmbeddedServices : IDisposable
 
     public string? UpdateUrl { get; private set; }
 
-    public static EmbeddedServices Start(ClientOptions rOptions)
+    /// <summary>The embedded game server, when one was started.</summary>
+    public GameServer? Game => mGame;
+
+    /// <summary>The rules file the embedded game server plays, or empty for the rules built into the server.</summary>
+    public string? BattleRulesPath { get; private set; }
+
+    /// <summary>The pack the built client serves: UpdatePack/ beside the executable.</summary>
+    public static string DefaultPackFolder => Path.Combine(AppContext.BaseDirectory, "UpdatePack");
+
+    /// <summary>
+    /// Starts what <paramref name="rOptions"/> leaves to the client; <paramref name="rPackFolder"/> is the pack the
+    /// embedded update server serves (by default <see cref="DefaultPackFolder"/>).
+    /// </summary>
+    public static EmbeddedServices Start(ClientOptions rOptions, string? rPackFolder = null)
     {
         var services = new EmbeddedServices();
         try
         {
-            services.StartUpdate(rOptions.UpdateUrl);
+            string packFolder = rPackFolder ?? DefaultPackFolder;
+            services.StartUpdate(rOptions.UpdateUrl, packFolder);
+            // The server plays the rules the served pack carries, so the module and the server agree after an update.
+            services.BattleRulesPath = rOptions.BattleRules ?? (services.mUpdate != null ? ServedRules(packFolder) : null);
             services.StartGame(rOptions.GameServer, rOptions.GameProtocol);
         }
         catch
@@ -37,9 +53,25 @@ public sealed class EmbeddedServices : IDisposable
         return services;
     }
 
-    private void StartUpdate(string? rUrl)
+    /// <summary>
+    /// The rules the pack tool wrote beside the platform folders of <paramref name="rPackFolder"/>
+    /// (&lt;patch&gt;/&lt;channel&gt;/battle_rules.json); the newest when the folder holds several channels.
+    /// </summary>
+    public static string? ServedRules(string rPackFolder)
     {
-        string packFolder = Path.Combine(AppContext.BaseDirectory, "UpdatePack");
+        if (!Directory.Exists(rPackFolder)) return null;
+        string? newest = null;
+        foreach (string patch in Directory.EnumerateDirectories(rPackFolder))
+            foreach (string channel in Directory.EnumerateDirectories(patch))
+            {
+                string file = Path.Combine(channel, Hotfix.Battle.BattleRules.FILE_NAME);
+                if (File.Exists(file) && (newest == null || File.GetLastWriteTimeUtc(file) > File.GetLastWriteTimeUtc(newest))) newest = file;
+            }
+        return newest;
+    }
+
+    private void StartUpdate(string? rUrl, string packFolder)
+    {
         string keyFile = Path.Combine(AppContext.BaseDirectory, "manifest-public-key.txt");
         if (File.Exists(keyFile))
             BuildSettings.SetOverride(BuildSettings.GameConfigResource, ManifestKeyKey, File.ReadAllText(keyFile).Trim());
@@ -63,7 +95,10 @@ public sealed class EmbeddedServices : IDisposable
         BuildSettings.SetOverride(BuildSettings.GameConfigResource, GameProtocolKey, rProtocol);
         if (rAddress == null)
         {
-            mGame = new GameServer(new GameServerOptions { KcpPort = 0, TcpPort = 0 }).Start();
+            var options = new GameServerOptions { KcpPort = 0, TcpPort = 0 };
+            options.Battle.RulesPath = BattleRulesPath;
+            mGame = new GameServer(options).Start();
+            Debug.Log("embedded game server plays the battle rules of " + (BattleRulesPath ?? "the server's build"));
             var endPoint = rProtocol == "tcp" ? mGame.TcpEndPoint! : mGame.KcpEndPoint!;
             rAddress = endPoint.Address + ":" + endPoint.Port;
             Debug.Log("embedded game server on " + mGame.KcpEndPoint + " (KCP) and " + mGame.TcpEndPoint + " (TCP)");
