@@ -42,6 +42,19 @@ public static class ProtoTypeResolver
         return count;
     }
 
+    /// <summary>Forgets the message types of <paramref name="rAssembly"/> (a module being unloaded); returns how many.</summary>
+    public static int Unregister(Assembly rAssembly)
+    {
+        lock (sLock)
+        {
+            var gone = new List<string>();
+            foreach (KeyValuePair<string, Type> pair in sTypes)
+                if (pair.Value.Assembly == rAssembly) gone.Add(pair.Key);
+            foreach (string name in gone) sTypes.Remove(name);
+            return gone.Count;
+        }
+    }
+
     /// <summary>The registered message type of that full name, or empty.</summary>
     public static Type? GetType(string rFullName)
     {
