@@ -42,7 +42,7 @@ public static class HotfixReload
     }
 
     /// <summary>Takes what the module before kept under <paramref name="rKey"/>; false when nothing (or another type) was kept.</summary>
-    public static bool TryTake<T>(string rKey, [MaybeNullWhen(false)] out T rValue) where T : class
+    public static bool TryTake<T>(string rKey, [NotNullWhen(true)] out T? rValue) where T : class
     {
         rValue = null;
         if (!sKept.TryGetValue(rKey, out object? kept) || kept is not T typed) return false;
