@@ -99,4 +99,41 @@ public sealed class ModuleReloadTests : IDisposable
         Assert.False(oldLogic.IsAlive);
         Assert.True(unloaded, "the old module's load context is still alive");
     }
+
+    [Fact]
+    public void TheWatcherReloadsTheModuleFileOnceItChanges_AndSaysTheOldOneIsGone()
+    {
+        mHarness.PackModule(ModuleHarness.ModuleBytes, 1);
+        string file = Path.Combine(mHarness.Pack.Top, "dev", "Hotfix.dll");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, ModuleHarness.ModuleBytes);
+        using var engine = HeadlessEngine.Start();
+        mHarness.StartClient(engine, "kcp");
+        var watcher = new SceneObject("Watcher").AddComponent<HotfixModuleWatcher>();
+        watcher.ModulePath = file;
+
+        // The file as the client started with it reloads nothing.
+        engine.Step(120);
+        Assert.Equal(0, watcher.Reloads);
+        Assert.Equal("Lobby", ModuleHarness.TextOf("Title"));
+
+        File.WriteAllBytes(file, ModuleTitled("Arena"));
+        File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(1));
+        engine.RunUntil(() => watcher.Reloads == 1, 600);
+        Assert.Equal("Arena", ModuleHarness.TextOf("Title"));
+        engine.RunUntil(() => watcher.LastUnloaded, 60);
+        Assert.True(watcher.LastUnloaded, "the watcher did not find the old module unloaded");
+        Assert.True(mHarness.Pack.Logged("the module before the reload is unloaded", LogType.Log));
+    }
+
+    [Fact]
+    public void DevModuleOptionNeedsAnExistingFile()
+    {
+        string file = Path.Combine(mHarness.Pack.Top, "Hotfix.dll");
+        File.WriteAllBytes(file, new byte[] { 1 });
+        Assert.True(Client.ClientOptions.DevelopmentBuild);
+        Assert.Equal(file, Client.ClientOptions.Parse(new[] { "--dev-module", file }, out _)!.DevModule);
+        Assert.Null(Client.ClientOptions.Parse(new[] { "--dev-module", file + ".missing" }, out string? error));
+        Assert.Contains("names no file", error);
+    }
 }
