@@ -98,7 +98,7 @@ public sealed class EmbeddedServices : IDisposable
             var options = new GameServerOptions { KcpPort = 0, TcpPort = 0 };
             options.Battle.RulesPath = BattleRulesPath;
             mGame = new GameServer(options).Start();
-            Debug.Log("embedded game server plays the battle rules of " + (BattleRulesPath ?? "the server's build"));
+            Debug.Log("embedded game server plays the battle rules of " + (BattleRulesPath ?? "the server's build") + Describe(mGame.Battle.Rules, BattleRulesPath));
             var endPoint = rProtocol == "tcp" ? mGame.TcpEndPoint! : mGame.KcpEndPoint!;
             rAddress = endPoint.Address + ":" + endPoint.Port;
             Debug.Log("embedded game server on " + mGame.KcpEndPoint + " (KCP) and " + mGame.TcpEndPoint + " (TCP)");
@@ -107,6 +107,18 @@ public sealed class EmbeddedServices : IDisposable
             BuildSettings.SetOverride(BuildSettings.GameConfigResource, "GAME_SERVER_TCP", mGame.TcpEndPoint!.Address + ":" + mGame.TcpPort);
         }
         BuildSettings.SetOverride(BuildSettings.GameConfigResource, GameServerKey, rAddress);
+    }
+
+    /// <summary>The unit types in one line, and the digest of the rules file, so a developer sees which rules the server plays.</summary>
+    private static string Describe(Hotfix.Battle.BattleRules rRules, string? rPath)
+    {
+        var line = new System.Text.StringBuilder(rPath == null ? string.Empty : " (digest " +
+            Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(rPath)))[..16] + ")");
+        line.Append(':');
+        foreach (Hotfix.Battle.BattleUnitType type in rRules.UnitTypes)
+            line.Append(' ').Append(type.Name).Append(" (speed ").Append(type.Speed.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                .Append(", health ").Append(type.Health).Append(", damage ").Append(type.Damage).Append(')');
+        return line.ToString();
     }
 
     public void Dispose()

@@ -128,7 +128,7 @@ public static class PackCommand
             }
             string rulesPath = PackRules.PathFor(output, patch, channel);
             if (rules != null)
-                stdout.WriteLine("pack: battle rules for the game server -> " + PackRules.Write(output, patch, channel, rules));
+                stdout.WriteLine("pack: battle rules for the game server, digest " + PackRules.Digest(rules) + " -> " + PackRules.Write(output, patch, channel, rules));
             else if (File.Exists(rulesPath))
                 File.Delete(rulesPath); // a pack without rules leaves none of an earlier pack for the server to play
             return 0;

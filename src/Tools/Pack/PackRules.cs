@@ -48,6 +48,12 @@ public static class PackRules
         return found;
     }
 
+    /// <summary>
+    /// The rules' digest as developers compare it: the first 16 hex digits of the SHA-256 of the file's bytes
+    /// (the pack verb prints it, the client's embedded game server logs it).
+    /// </summary>
+    public static string Digest(byte[] rRules) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(rRules))[..16];
+
     /// <summary>Writes <paramref name="rRules"/> for the game server; returns the file's path.</summary>
     public static string Write(string rRoot, string rPatch, string rChannel, byte[] rRules)
     {
