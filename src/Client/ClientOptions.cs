@@ -22,7 +22,9 @@ public sealed class ClientOptions
         ("--update-url URL", "update server address (default: the embedded server on loopback)"),
         ("--game-server HOST:PORT", "game server address (default: the embedded server on loopback)"),
         ("--protocol kcp|tcp", "transport of the game session (default kcp)"),
+        ("--battle-rules FILE", "battle rules of the embedded game server (default: those of the served pack)"),
         ("--debug-panel", "show the debug command panel and the frame-rate and memory monitor"),
+        ("--dev-module FILE", "development build: reload the module from FILE (its Hotfix.dll) in the running client whenever it changes"),
         ("--scene NAME", "open a sample instead of booting (no update server needed): world, graphics or widgets"),
         ("--units N", "units of the world sample, 2 to " + Frame.WorldSample.MAX_UNITS + " (default " + Frame.WorldSample.DEFAULT_UNITS + ")"),
         ("--seed N", "seed of the world sample's obstacles (default " + Frame.WorldSample.DEFAULT_SEED + ")"),
@@ -39,7 +41,17 @@ public sealed class ClientOptions
     public string? UpdateUrl { get; private set; }
     public string? GameServer { get; private set; }
     public string GameProtocol { get; private set; } = "kcp";
+    public string? BattleRules { get; private set; }
     public bool DebugPanel { get; private set; }
+    public string? DevModule { get; private set; }
+
+    /// <summary>A development build (the DevelopmentBuild property of the client's build, on by default) takes --dev-module.</summary>
+    public static bool DevelopmentBuild =>
+#if DEVELOPMENT_BUILD
+        true;
+#else
+        false;
+#endif
 
     /// <summary>The sample scene to open (one of <see cref="SampleScenes.Names"/>), or null to boot.</summary>
     public string? Scene { get; private set; }
@@ -138,6 +150,17 @@ public sealed class ClientOptions
                     if (!Take(args, ref i, arg, out string? protocol, out error)) return null;
                     if (protocol is not ("kcp" or "tcp")) { error = "--protocol is kcp or tcp, not \"" + protocol + "\""; return null; }
                     o.GameProtocol = protocol;
+                    break;
+                case "--battle-rules":
+                    if (!Take(args, ref i, arg, out string? rules, out error)) return null;
+                    if (!File.Exists(rules)) { error = "--battle-rules names no file: \"" + rules + "\""; return null; }
+                    o.BattleRules = rules;
+                    break;
+                case "--dev-module":
+                    if (!Take(args, ref i, arg, out string? devModule, out error)) return null;
+                    if (!DevelopmentBuild) { error = "--dev-module needs a development build of the client (built with -p:DevelopmentBuild=true)"; return null; }
+                    if (!File.Exists(devModule)) { error = "--dev-module names no file: \"" + devModule + "\""; return null; }
+                    o.DevModule = Path.GetFullPath(devModule!);
                     break;
                 case "--scene":
                     if (!Take(args, ref i, arg, out string? scene, out error)) return null;

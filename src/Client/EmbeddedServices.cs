@@ -21,12 +21,28 @@ public sealed class EmbeddedServices : IDisposable
 
     public string? UpdateUrl { get; private set; }
 
-    public static EmbeddedServices Start(ClientOptions rOptions)
+    /// <summary>The embedded game server, when one was started.</summary>
+    public GameServer? Game => mGame;
+
+    /// <summary>The rules file the embedded game server plays, or empty for the rules built into the server.</summary>
+    public string? BattleRulesPath { get; private set; }
+
+    /// <summary>The pack the built client serves: UpdatePack/ beside the executable.</summary>
+    public static string DefaultPackFolder => Path.Combine(AppContext.BaseDirectory, "UpdatePack");
+
+    /// <summary>
+    /// Starts what <paramref name="rOptions"/> leaves to the client; <paramref name="rPackFolder"/> is the pack the
+    /// embedded update server serves (by default <see cref="DefaultPackFolder"/>).
+    /// </summary>
+    public static EmbeddedServices Start(ClientOptions rOptions, string? rPackFolder = null)
     {
         var services = new EmbeddedServices();
         try
         {
-            services.StartUpdate(rOptions.UpdateUrl);
+            string packFolder = rPackFolder ?? DefaultPackFolder;
+            services.StartUpdate(rOptions.UpdateUrl, packFolder);
+            // The server plays the rules the served pack carries, so the module and the server agree after an update.
+            services.BattleRulesPath = rOptions.BattleRules ?? (services.mUpdate != null ? ServedRules(packFolder) : null);
             services.StartGame(rOptions.GameServer, rOptions.GameProtocol);
         }
         catch
@@ -37,9 +53,25 @@ public sealed class EmbeddedServices : IDisposable
         return services;
     }
 
-    private void StartUpdate(string? rUrl)
+    /// <summary>
+    /// The rules the pack tool wrote beside the platform folders of <paramref name="rPackFolder"/>
+    /// (&lt;patch&gt;/&lt;channel&gt;/battle_rules.json); the newest when the folder holds several channels.
+    /// </summary>
+    public static string? ServedRules(string rPackFolder)
     {
-        string packFolder = Path.Combine(AppContext.BaseDirectory, "UpdatePack");
+        if (!Directory.Exists(rPackFolder)) return null;
+        string? newest = null;
+        foreach (string patch in Directory.EnumerateDirectories(rPackFolder))
+            foreach (string channel in Directory.EnumerateDirectories(patch))
+            {
+                string file = Path.Combine(channel, Hotfix.Battle.BattleRules.FILE_NAME);
+                if (File.Exists(file) && (newest == null || File.GetLastWriteTimeUtc(file) > File.GetLastWriteTimeUtc(newest))) newest = file;
+            }
+        return newest;
+    }
+
+    private void StartUpdate(string? rUrl, string packFolder)
+    {
         string keyFile = Path.Combine(AppContext.BaseDirectory, "manifest-public-key.txt");
         if (File.Exists(keyFile))
             BuildSettings.SetOverride(BuildSettings.GameConfigResource, ManifestKeyKey, File.ReadAllText(keyFile).Trim());
@@ -63,7 +95,10 @@ public sealed class EmbeddedServices : IDisposable
         BuildSettings.SetOverride(BuildSettings.GameConfigResource, GameProtocolKey, rProtocol);
         if (rAddress == null)
         {
-            mGame = new GameServer(new GameServerOptions { KcpPort = 0, TcpPort = 0 }).Start();
+            var options = new GameServerOptions { KcpPort = 0, TcpPort = 0 };
+            options.Battle.RulesPath = BattleRulesPath;
+            mGame = new GameServer(options).Start();
+            Debug.Log("embedded game server plays the battle rules of " + (BattleRulesPath ?? "the server's build") + Describe(mGame.Battle.Rules, BattleRulesPath));
             var endPoint = rProtocol == "tcp" ? mGame.TcpEndPoint! : mGame.KcpEndPoint!;
             rAddress = endPoint.Address + ":" + endPoint.Port;
             Debug.Log("embedded game server on " + mGame.KcpEndPoint + " (KCP) and " + mGame.TcpEndPoint + " (TCP)");
@@ -72,6 +107,18 @@ public sealed class EmbeddedServices : IDisposable
             BuildSettings.SetOverride(BuildSettings.GameConfigResource, "GAME_SERVER_TCP", mGame.TcpEndPoint!.Address + ":" + mGame.TcpPort);
         }
         BuildSettings.SetOverride(BuildSettings.GameConfigResource, GameServerKey, rAddress);
+    }
+
+    /// <summary>The unit types in one line, and the digest of the rules file, so a developer sees which rules the server plays.</summary>
+    private static string Describe(Hotfix.Battle.BattleRules rRules, string? rPath)
+    {
+        var line = new System.Text.StringBuilder(rPath == null ? string.Empty : " (digest " +
+            Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(rPath)))[..16] + ")");
+        line.Append(':');
+        foreach (Hotfix.Battle.BattleUnitType type in rRules.UnitTypes)
+            line.Append(' ').Append(type.Name).Append(" (speed ").Append(type.Speed.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                .Append(", health ").Append(type.Health).Append(", damage ").Append(type.Damage).Append(')');
+        return line.ToString();
     }
 
     public void Dispose()

@@ -39,6 +39,8 @@ public static class Program
             return 2;
         }
         using var embedded = services;
+        // A module that is to be reloaded in place loads into a context that can be let go.
+        if (options.DevModule != null) Frame.HotfixManager.Instance.Collectible = true;
 
         var host = new EngineHostOptions
         {
@@ -68,6 +70,7 @@ public static class Program
                     SceneManager.RegisterScene(0, BootScene.Name, BootScene.Build);
                 SceneManager.LoadScene(0);
                 if (options.DebugPanel) DebugPanel.Show();
+                if (options.DevModule != null) WatchModule(options.DevModule);
             });
             // The log files' last batch (the quit lines among it) is written before the process ends; the
             // writer's threads are background threads that would otherwise die with whatever they hold.
@@ -79,6 +82,14 @@ public static class Program
             Console.Error.WriteLine("Client: cannot open the window: " + e.Message);
             return 2;
         }
+    }
+
+    private static void WatchModule(string rPath)
+    {
+        var watcher = new SceneObject("DevModuleWatcher");
+        EngineObject.DontDestroyOnLoad(watcher);
+        watcher.AddComponent<Frame.HotfixModuleWatcher>().ModulePath = rPath;
+        Debug.Log("development build: the module is reloaded when " + rPath + " changes");
     }
 
     /// <summary>Exit code of a run that ended by its frame limit before the boot reached the module.</summary>

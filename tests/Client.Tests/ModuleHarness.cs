@@ -64,12 +64,12 @@ public sealed class ModuleHarness : IDisposable
         rTarget.GetType().GetMethod(rMethod, BindingFlags.Instance | BindingFlags.Public)!.Invoke(rTarget, rArgs);
 
     /// <summary>One start of the client past its update: the module loaded and its main logic started.</summary>
-    public object StartClient(HeadlessEngine rEngine, string rProtocol, int nPort = 0)
+    public object StartClient(HeadlessEngine rEngine, string rProtocol, int nPort = 0, IUpdateLocations? rLocations = null)
     {
         int port = nPort != 0 ? nPort : rProtocol == "tcp" ? Game.TcpPort : Game.KcpPort;
         ABPlatform.Instance.GameConfig["GAME_SERVER"] = "127.0.0.1:" + port;
         ABPlatform.Instance.GameConfig["GAME_SERVER_PROTOCOL"] = rProtocol;
-        UpdateLocations.Current = Pack.Locations();
+        UpdateLocations.Current = rLocations ?? Pack.Locations();
 
         Task<bool> update = HotfixUpdater.Instance.InitHotfixRes();
         rEngine.RunUntil(() => update.IsCompleted, 3000);

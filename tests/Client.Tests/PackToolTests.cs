@@ -191,6 +191,45 @@ public sealed class PackToolTests : IDisposable
         Assert.Equal(new[] { "android", "windows", "ios", "osx", "webgl" }.Order(), PackDefaults.Platforms.Order());
     }
 
+    [Fact]
+    public void PackVerbChecksTheBattleRules_AndWritesThemBesideThePlatformFolders_ForTheGameServer()
+    {
+        string module = typeof(HotfixUpdater).Assembly.Location;
+        string lobby = Directory.CreateDirectory(Path.Combine(mTop, "lobby")).FullName;
+        string source = File.ReadAllText(RepoFile("src", "Hotfix", "Pack", "battle_rules.json"));
+        File.WriteAllText(Path.Combine(lobby, "battle_rules.json"), source);
+        string rules = Path.Combine(Root, "patch", "official", "battle_rules.json");
+        string manifest = Path.Combine(Root, "patch", "official", "android", "output", "res_1", "ABVersionConver_1.Bin");
+
+        var made = Tool("pack", "--out", Root, "--module", module, "--unsigned", "--add", "assets/hotfix/ui_lobby.ab=" + lobby, "--platform", "android,ios");
+        Assert.True(made.Code == 0, made.Err);
+        Assert.Contains(rules, made.Out);
+        Assert.Equal(source, File.ReadAllText(rules));
+        Assert.Equal(6f, Hotfix.Battle.BattleRules.Load(rules).UnitTypes.Single(t => t.Name == "knight").Speed);
+        string shipped = File.ReadAllText(manifest);
+
+        // Rules the server cannot read are refused before anything is written: the last pack and its rules stay.
+        File.WriteAllText(Path.Combine(lobby, "battle_rules.json"), source.Replace("\"speed\": 6,", "\"speed\": -1,", StringComparison.Ordinal));
+        var broken = Tool("pack", "--out", Root, "--module", module, "--unsigned", "--add", "assets/hotfix/ui_lobby.ab=" + lobby, "--platform", "android");
+        Assert.Equal(1, broken.Code);
+        Assert.Contains("battle rules assets/hotfix/ui_lobby.ab:battle_rules.json", broken.Err);
+        Assert.Contains("speed", broken.Err);
+        Assert.Equal((shipped, source), (File.ReadAllText(manifest), File.ReadAllText(rules)));
+
+        // Two bundles with different rules: the server could play only one of them.
+        string other = Directory.CreateDirectory(Path.Combine(mTop, "other")).FullName;
+        File.WriteAllText(Path.Combine(lobby, "battle_rules.json"), source);
+        File.WriteAllText(Path.Combine(other, "battle_rules.json"), source.Replace("\"speed\": 6,", "\"speed\": 7,", StringComparison.Ordinal));
+        var twice = Tool("pack", "--out", Root, "--module", module, "--unsigned", "--add", "assets/hotfix/ui_lobby.ab=" + lobby, "--add", "assets/other.ab=" + other, "--platform", "android");
+        Assert.Equal(1, twice.Code);
+        Assert.Contains("two different battle_rules.json", twice.Err);
+
+        // A pack that carries no rules leaves none of the last pack behind for the server.
+        var none = Tool("pack", "--out", Root, "--module", module, "--unsigned", "--platform", "android");
+        Assert.True(none.Code == 0, none.Err);
+        Assert.False(File.Exists(rules));
+    }
+
     [Theory]
     [InlineData(0, "--help")]
     [InlineData(2, "--out")]

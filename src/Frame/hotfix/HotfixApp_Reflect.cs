@@ -29,6 +29,12 @@ public class HotfixApp_Reflect : HotfixApp
 
     public override Assembly? Assembly => mApp;
 
+    /// <summary>
+    /// Load the module into a collectible context, so that <see cref="Unload"/> can let it go (a development
+    /// build's live reload, <see cref="HotfixReload"/>). Takes effect at the next <see cref="InitApp(byte[], byte[])"/>.
+    /// </summary>
+    public bool Collectible { get; set; }
+
     public override void Load(Action? endCb)
     {
         HotfixAssetLoader.Instance.Load(rRequest => OnRequest(rRequest, endCb));
@@ -116,9 +122,30 @@ public class HotfixApp_Reflect : HotfixApp
 
     public override void InitApp(byte[]? rDLLBytes, byte[]? rPDBBytes)
     {
-        mApp = HotfixRuntime.LoadAssembly(rDLLBytes, rPDBBytes);
+        mApp = HotfixRuntime.LoadAssembly(rDLLBytes, rPDBBytes, Collectible);
         mTypes = null;
         mTypeByName.Clear();
+        mMethods.Clear();
+    }
+
+    /// <summary>
+    /// Forgets the module (its types, methods and message types) and, when it was loaded collectible, starts
+    /// unloading its context. Returns a weak reference to that context, which dies once nothing holds an object,
+    /// type or delegate of the module any more; empty when no module was loaded.
+    /// </summary>
+    public WeakReference Unload()
+    {
+        Assembly? app = mApp;
+        mApp = null;
+        mTypes = null;
+        mTypeByName.Clear();
+        mMethods.Clear();
+        if (app == null) return new WeakReference(null);
+        ProtoTypeResolver.Unregister(app);
+        System.Runtime.Loader.AssemblyLoadContext? context = System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(app);
+        var weak = new WeakReference(context);
+        if (context is { IsCollectible: true }) context.Unload();
+        return weak;
     }
 
     public override void InitApp(string? rDLLPath, string? rPDBPath)

@@ -33,6 +33,31 @@ public class HotfixGameMainLogic : Behaviour
         OnInitBattle();
     }
 
+    /// <summary>
+    /// Ends the module's part (a development reload, <see cref="HotfixReload"/>): the battle's "Close" when it
+    /// has one, then the main logic's, and the frame hooks and both handles are dropped.
+    /// </summary>
+    public void CloseModule()
+    {
+        try
+        {
+            if (BattleHotfixObj?.Object != null && HasMethod(BattleHotfixObj.Object, "Close"))
+                HotfixManager.Instance.Invoke(BattleHotfixObj, "Close");
+            if (MainLogicHotfixObj != null) HotfixManager.Instance.Invoke(MainLogicHotfixObj, "Close");
+        }
+        finally
+        {
+            MainLogicHotfixObj = null;
+            BattleHotfixObj = null;
+            hotfixUpdate = null;
+            lateUpdate = null;
+        }
+    }
+
+    private static bool HasMethod(object rTarget, string rName) =>
+        rTarget.GetType().GetMethod(rName, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
+            Type.EmptyTypes) != null;
+
     public void OnInitBattle()
     {
         if (BattleHotfixObj != null)

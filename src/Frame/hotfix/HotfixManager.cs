@@ -22,9 +22,15 @@ public sealed class HotfixManager : TSingleton<HotfixManager>
     /// <summary>The loaded module assembly, or empty.</summary>
     public Assembly? Assembly => mApp?.Assembly;
 
+    /// <summary>
+    /// Load the module collectible, so that a development build can reload it (<see cref="HotfixReload"/>).
+    /// Read by <see cref="Initialize"/>.
+    /// </summary>
+    public bool Collectible { get; set; }
+
     public void Initialize()
     {
-        mApp = new HotfixApp_Reflect();
+        mApp = new HotfixApp_Reflect { Collectible = Collectible };
     }
 
     public void Load(Action? endCb) => mApp?.Load(endCb);

@@ -16,6 +16,13 @@ internal sealed class HotfixMethodCache
     private readonly Dictionary<MethodKey, Candidate[]> mInstance = new();
     private readonly Dictionary<MethodKey, Candidate[]> mStatic = new();
 
+    /// <summary>Forgets every method (a reloaded module's types are new types).</summary>
+    public void Clear()
+    {
+        mInstance.Clear();
+        mStatic.Clear();
+    }
+
     public object? Invoke(Type rType, object? rTarget, string rMethodName, object?[]? rArgs, bool bStatic)
     {
         object?[] args = rArgs ?? Array.Empty<object?>();

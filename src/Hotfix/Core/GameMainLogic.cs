@@ -55,7 +55,9 @@ public sealed class GameMainLogic
         Session.Changed += OnSessionChanged;
         Login.Changed += OnLoginChanged;
         Diagnostics.TryRegister();
-        Login.Start();
+        // After a development reload the session handed over is still logged in.
+        if (Session.Adopt()) ShowLobby();
+        else Login.Start();
     }
 
     /// <summary>The game and resource versions on the loading screen; a build without its version still plays.</summary>
@@ -252,6 +254,7 @@ public sealed class GameMainLogic
 
     private void Close()
     {
+        if (HotfixReload.InProgress) Session.HandOver();
         Login.Close();
         Session.Close();
         HotfixGameMainLogic.hotfixUpdate = null;

@@ -23,6 +23,9 @@ public sealed class GameSession
     // The framework's process-wide client: initialized on open, disposed on close, and initialized again by the next open.
     private readonly NetworkClient mClient = NetworkClient.Instance;
     private NetworkSession? mSession;
+    // The network client calls this framework object, not the session: a development reload re-points it.
+    private HotfixSessionLink? mLink;
+    private bool mHandedOver;
     private IPEndPoint? mServer;
     private bool mLoginSent;
     private double mLastBeat;
@@ -73,9 +76,51 @@ public sealed class GameSession
         LastEcho = null;
         Error = 0;
         Opens++;
+        mHandedOver = false;
         mClient.Initialize(eProtocol);
-        mSession = mClient.Create(rServer, OnMessage, OnState);
+        mLink = new HotfixSessionLink(OnMessage, OnState);
+        mSession = mClient.Create(rServer, mLink.OnMessage, mLink.OnState);
+        mLink.Session = mSession;
         return mSession != null;
+    }
+
+    /// <summary>
+    /// A development reload: hands the open session (with the login answer) to the next module; <see cref="Close"/>
+    /// then leaves it open. Nothing is handed over while the session is not up.
+    /// </summary>
+    public void HandOver()
+    {
+        if (mLink == null || !Ready) return;
+        mLink.Release();
+        mLink.Server = mServer;
+        mLink.Protocol = Protocol;
+        if (LastLogin != null)
+        {
+            using var login = new MemoryStream();
+            Serializer.Serialize(login, LastLogin);
+            mLink.State = login.ToArray();
+        }
+        HotfixReload.Keep(HotfixSessionLink.KEY, mLink);
+        mLink = null;
+        mSession = null;
+        mHandedOver = true;
+    }
+
+    /// <summary>Takes over the session the module before a development reload handed over; false when there is none.</summary>
+    public bool Adopt()
+    {
+        if (!HotfixReload.TryTake(HotfixSessionLink.KEY, out HotfixSessionLink? link) || !link.IsOpen || link.Server == null) return false;
+        link.Point(OnMessage, OnState);
+        mLink = link;
+        mSession = link.Session;
+        mServer = link.Server;
+        Protocol = link.Protocol;
+        LastLogin = link.State == null ? null : Serializer.Deserialize<LoginResponse>(new MemoryStream(link.State));
+        mLoginSent = true;
+        State = NetWorkState.CONNECTED;
+        mLastBeat = Clock();
+        Debuger.Log("Hotfix: session " + mSession!.Id + " adopted");
+        return true;
     }
 
     /// <summary>Opens the last server again over the same transport; false when none was opened yet.</summary>
@@ -186,7 +231,7 @@ public sealed class GameSession
 
     public void Close()
     {
-        mClient.Dispose();
+        if (!mHandedOver) mClient.Dispose();
         mSession = null;
     }
 }

@@ -26,7 +26,9 @@ public static class PackCommand
         "      --key <file>                private key (PKCS#8 PEM) that signs the manifest (default: " + PackDefaults.KeyPath + ")\n" +
         "      --create-key                create the --key file when it does not exist (test and local keys only)\n" +
         "      --unsigned                  write no signature (for a client built without a key)\n" +
-        "      --public-key-out <file>     write the public key (Base64) the client checks the signature with";
+        "      --public-key-out <file>     write the public key (Base64) the client checks the signature with\n" +
+        "      the battle rules the pack carries (" + Hotfix.Battle.BattleRules.FILE_NAME + " in a bundle) are checked first and written for the\n" +
+        "      game server to <out>/<patch>/<channel>/" + Hotfix.Battle.BattleRules.FILE_NAME + " (Server game --battle-rules <that file>)";
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -105,6 +107,8 @@ public static class PackCommand
             byte[]? symbolBytes = File.Exists(symbols) ? File.ReadAllBytes(symbols) : null;
             var common = new List<PackBundle> { WithForm(PackTool.ModuleBundle(moduleBytes, symbolBytes), storage) };
             foreach ((string name, string folder) in adds) common.Add(WithForm(PackTool.FolderBundle(name, folder), storage));
+            // Checked before anything is written: rules the server cannot read never ship.
+            byte[]? rules = PackRules.Find(common);
 
             Kiln.EngineHost.QuietNativeLog();
             var tool = new PackTool();
@@ -122,6 +126,11 @@ public static class PackCommand
                 stdout.WriteLine("pack: " + result.Manifest.Entries!.Count + " bundles, resource version " + result.Manifest.ResVersion +
                                  ", digest " + result.Digest + (result.SignaturePath.Length > 0 ? ", signed" : ", unsigned") + " -> " + result.PackFolder);
             }
+            string rulesPath = PackRules.PathFor(output, patch, channel);
+            if (rules != null)
+                stdout.WriteLine("pack: battle rules for the game server, digest " + PackRules.Digest(rules) + " -> " + PackRules.Write(output, patch, channel, rules));
+            else if (File.Exists(rulesPath))
+                File.Delete(rulesPath); // a pack without rules leaves none of an earlier pack for the server to play
             return 0;
         }
         catch (Exception e) when (e is ArgumentException or IOException or FormatException or UnauthorizedAccessException
