@@ -10,8 +10,9 @@ namespace Hotfix.Battle;
 ///   int32 room (not 0) | int64 player id (not 0) | 16 bytes token (zeros on the first join)
 /// BattleJoin, server to client (30 bytes), followed by a full BattleState when the status is Ok:
 ///   byte status (BattleJoinStatus) | int32 room | int64 player id | byte side | 16 bytes token
-///   The token is the player's key to the seat: joining again with the same player id (a reconnect)
-///   needs it, so nobody takes over a player by naming its id.
+///   The session must have logged in. A first join names the player id its login was given; joining
+///   again (a reconnect, which logs in afresh and may be given a new id) names the seat's player id and
+///   needs the token: it is the player's key to the seat, so nobody takes over a player by naming its id.
 /// BattleCommand, client to server: byte kind (BattleCommandKind), then
 ///   Spawn  (1 byte in all)
 ///   Move   uint16 count (1 to MAX_UNITS_PER_MOVE) | count × uint16 unit id | float32 x | float32 z
