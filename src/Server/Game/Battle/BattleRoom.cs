@@ -348,43 +348,12 @@ public sealed class BattleRoom
             BattleUnit u = mUnits[i];
             if (u.Health <= 0) continue;
             if (u.Cooldown > 0) u.Cooldown--;
-            BattleUnit? t = u.Target != 0 ? mById[u.Target] : null;
-            if (t != null && t.Health <= 0) t = null;
-            if (t == null && u.Target != 0)
-            {
-                u.Target = 0;
-                u.SetPath(0);
-            }
-            if (t != null)
-            {
-                float fRange = u.Type.Range;
-                float fDx = t.X - u.X, fDz = t.Z - u.Z;
-                float fDist2 = fDx * fDx + fDz * fDz;
-                if (fDist2 > fRange * fRange) Chase(u, t, fDx, fDz, fDist2, fStep);
-                else if (u.Cooldown == 0) Strike(u, t);
-            }
-            else if (u.Moving)
-            {
-                if (u.CornersLeft > 0)
-                {
-                    bool bEnd = Walk(u, u.Type.Speed * fStep);
-                    bool bThere = u.X == u.MoveX && u.Z == u.MoveZ;
-                    // Held back by a crowd for long (its place taken, most likely): the unit stops where it is.
-                    if ((bEnd && bThere) || u.Stall >= STALL_TICKS)
-                    {
-                        u.Moving = false;
-                        u.SetPath(0);
-                    }
-                    else if (bEnd) RequestFor(u, new Vector2(u.MoveX, u.MoveZ), 0);
-                }
-                else if (u.PathSerial == 0) RequestFor(u, new Vector2(u.MoveX, u.MoveZ), 0);
-            }
-            else if (u.Cooldown == 0 && u.Type.Damage > 0)
-            {
-                // A unit standing still strikes the nearest enemy in its range, without going after it.
-                BattleUnit? rNear = Nearest(u, u.Type.Range);
-                if (rNear != null) Strike(u, rNear);
-            }
+            float fWasX = u.X, fWasZ = u.Z;
+            Act(u, fStep);
+            float fDx = u.X - fWasX, fDz = u.Z - fWasZ;
+            float fWalked = fDx * fDx + fDz * fDz;
+            u.Walking = fWalked > 1e-8f;
+            if (u.Walking) u.Heading = new Vector2(fDx, fDz) / MathF.Sqrt(fWalked);
         }
         mSeparation.Separate(mUnits);
         bool bDeaths = false;
@@ -404,6 +373,48 @@ public sealed class BattleRoom
                 Winner = nSides == 1 ? mUnits[0].Side : BattleProtocol.NO_SIDE;
                 Debuger.Log("battle room {0}: over at tick {1}, side {2} wins", Id, Tick, Winner);
             }
+        }
+    }
+
+    /// <summary>What one unit does in a tick: goes after its target or strikes it, walks its path, or strikes what comes in reach.</summary>
+    private void Act(BattleUnit u, float fStep)
+    {
+        BattleUnit? t = u.Target != 0 ? mById[u.Target] : null;
+        if (t != null && t.Health <= 0) t = null;
+        if (t == null && u.Target != 0)
+        {
+            u.Target = 0;
+            u.SetPath(0);
+        }
+        if (t != null)
+        {
+            float fRange = u.Type.Range;
+            float fDx = t.X - u.X, fDz = t.Z - u.Z;
+            float fDist2 = fDx * fDx + fDz * fDz;
+            if (fDist2 > fRange * fRange) Chase(u, t, fDx, fDz, fDist2, fStep);
+            else if (u.Cooldown == 0) Strike(u, t);
+        }
+        else if (u.Moving)
+        {
+            if (u.CornersLeft > 0)
+            {
+                bool bEnd = Walk(u, u.Type.Speed * fStep);
+                bool bThere = u.X == u.MoveX && u.Z == u.MoveZ;
+                // Held back by a crowd for long (its place taken, most likely): the unit stops where it is.
+                if ((bEnd && bThere) || u.Stall >= STALL_TICKS)
+                {
+                    u.Moving = false;
+                    u.SetPath(0);
+                }
+                else if (bEnd) RequestFor(u, new Vector2(u.MoveX, u.MoveZ), 0);
+            }
+            else if (u.PathSerial == 0) RequestFor(u, new Vector2(u.MoveX, u.MoveZ), 0);
+        }
+        else if (u.Cooldown == 0 && u.Type.Damage > 0)
+        {
+            // A unit standing still strikes the nearest enemy in its range, without going after it.
+            BattleUnit? rNear = Nearest(u, u.Type.Range);
+            if (rNear != null) Strike(u, rNear);
         }
     }
 

@@ -4,8 +4,10 @@ namespace Server.Game.Battle;
 
 /// <summary>
 /// Avoidance between the units of a room, once a tick after they have moved: every two disks that overlap
-/// are pushed apart along the line between their centres, half each (at most a radius a tick), so walkers
-/// go round one another and through a standing crowd by making way. The pairs come from a bucket grid over
+/// are pushed apart along the line between their centres (at most a radius a tick). Two walkers, or two
+/// standing units, share the push half and half; a standing unit in a walker's way takes most of it and
+/// steps aside across the walker's heading as well, so a walker goes through a standing crowd at nearly
+/// its speed instead of shoving the unit ahead of it along its path. The pairs come from a bucket grid over
 /// the map rebuilt each tick; every push is worked out from the positions before any is applied, in unit
 /// order, so the result does not depend on the order pairs are met. A push never leaves a unit in a box.
 /// </summary>
@@ -74,7 +76,17 @@ public sealed class BattleSeparation
                             vAway = new Vector2(MathF.Cos(fAngle), MathF.Sin(fAngle));
                             if (u.Id > o.Id) vAway = -vAway;
                         }
-                        vPush += vAway * ((fDiameter - d) * 0.5f);
+                        float fOverlap = fDiameter - d;
+                        if (u.Walking == o.Walking) vPush += vAway * (fOverlap * 0.5f);
+                        else if (u.Walking) vPush += vAway * (fOverlap * 0.2f);
+                        else
+                        {
+                            // Aside, to whichever side of the walker's line this unit is on (by id when on it).
+                            var vSide = new Vector2(-o.Heading.Y, o.Heading.X);
+                            float fCross = Vector2.Dot(vSide, new Vector2(dx, dz));
+                            if (MathF.Abs(fCross) < 1e-4f ? u.Id < o.Id : fCross < 0f) vSide = -vSide;
+                            vPush += (vAway + vSide) * (fOverlap * 0.8f);
+                        }
                     }
                 }
             }
