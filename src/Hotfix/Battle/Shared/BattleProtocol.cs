@@ -17,6 +17,7 @@ namespace Hotfix.Battle;
 ///   Spawn  (1 byte in all)
 ///   Move   uint16 count (1 to MAX_UNITS_PER_MOVE) | count × uint16 unit id | float32 x | float32 z
 ///   Attack uint16 unit id | uint16 target unit id   (5 bytes in all)
+///   Leave  (1 byte in all; not answered, not counted against the rate)
 /// BattleRefused, server to client (6 bytes): a command was refused and not applied
 ///   byte command kind (the first byte sent, 0 for an empty body) | byte reason (BattleRefusal)
 ///   | uint32 commands of that reason refused from this player so far
@@ -29,6 +30,10 @@ namespace Hotfix.Battle;
 /// </summary>
 public static class BattleProtocol
 {
+    public const ushort JOIN_OPCODE = 20;
+    public const ushort COMMAND_OPCODE = 21;
+    public const ushort STATE_OPCODE = 22;
+    public const ushort REFUSED_OPCODE = 23;
     public const int JOIN_REQUEST_SIZE = 28;
     public const int JOIN_ANSWER_SIZE = 30;
     public const int TOKEN_SIZE = 16;
@@ -58,6 +63,8 @@ public static class BattleProtocol
     }
 
     public static byte[] Spawn() => new[] { (byte)BattleCommandKind.Spawn };
+
+    public static byte[] Leave() => new[] { (byte)BattleCommandKind.Leave };
 
     public static byte[] Move(ReadOnlySpan<ushort> rUnits, float fX, float fZ)
     {

@@ -143,6 +143,11 @@ public sealed class BattleService
             Refuse(rSession, nKind, BattleRefusal.NotJoined, (uint)Math.Min(nCount, uint.MaxValue));
             return;
         }
+        if (rBody.Length == 1 && nKind == (byte)BattleCommandKind.Leave)
+        {
+            Drop(rSession);
+            return;
+        }
         BattleRefusal eWhy = rSeat.Player.TakeCommand(mClock(), Rules.CommandsPerSecond)
             ? rSeat.Room.Apply(rSeat.Player, rBody)
             : BattleRefusal.RateLimit;
