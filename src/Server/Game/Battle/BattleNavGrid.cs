@@ -60,6 +60,9 @@ public sealed class BattleNavGrid
 
     public bool IsFreeCell(int nCell) => mFree[nCell];
 
+    /// <summary>The free flag of every cell, for the search's inner loop.</summary>
+    internal bool[] FreeCells => mFree;
+
     /// <summary>The centre of cell <paramref name="nCell"/> (map x, map z).</summary>
     public Vector2 Centre(int nCell) => new((nCell % Columns + 0.5f) * CellSize, (nCell / Columns + 0.5f) * CellSize);
 

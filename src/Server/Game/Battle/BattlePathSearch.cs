@@ -16,8 +16,6 @@ public sealed class BattlePathSearch
 
     private readonly BattleNavGrid mGrid;
     private readonly int[] mCost, mParent, mSeen, mClosed, mWanted;
-    private int[] mHeapCell = new int[256], mHeapKey = new int[256];
-    private int mHeapCount;
     private int mStamp;
     private readonly List<Vector2> mTurns = new();
 
@@ -51,55 +49,58 @@ public sealed class BattlePathSearch
             mStamp = 1;
         }
         int nStamp = mStamp;
+        int[] rCost = mCost, rParent = mParent, rSeen = mSeen, rClosed = mClosed, rWanted = mWanted;
         Expanded = 0;
-        mHeapCount = 0;
         int nLeft = 0;
         foreach (int c in rStarts)
         {
-            if (mWanted[c] == nStamp) continue;
-            mWanted[c] = nStamp;
+            if (rWanted[c] == nStamp) continue;
+            rWanted[c] = nStamp;
             nLeft++;
         }
         if (nLeft == 0 || !mGrid.IsFreeCell(nGoal)) return;
         int nColumns = mGrid.Columns, nRows = mGrid.Rows;
+        bool[] rFree = mGrid.FreeCells;
         // One start: A* towards it (the octile distance never overestimates); many: plain outward search.
         bool bAim = nLeft == 1;
         int nAimX = rStarts[0] % nColumns, nAimZ = rStarts[0] / nColumns;
-        mCost[nGoal] = 0;
-        mParent[nGoal] = -1;
-        mSeen[nGoal] = nStamp;
-        Push(nGoal, bAim ? Estimate(nGoal % nColumns, nGoal / nColumns, nAimX, nAimZ) : 0);
-        while (mHeapCount > 0)
+        rCost[nGoal] = 0;
+        rParent[nGoal] = -1;
+        rSeen[nGoal] = nStamp;
+        ResetQueue(bAim ? Estimate(nGoal % nColumns, nGoal / nColumns, nAimX, nAimZ) : 0);
+        Push(nGoal, mQueueKey);
+        int nExpanded = 0;
+        for (int nCell; (nCell = Pop()) >= 0;)
         {
-            int nCell = Pop();
-            if (mClosed[nCell] == nStamp) continue;
-            mClosed[nCell] = nStamp;
-            Expanded++;
-            if (mWanted[nCell] == nStamp && --nLeft == 0) return;
+            if (rClosed[nCell] == nStamp) continue;
+            rClosed[nCell] = nStamp;
+            nExpanded++;
+            if (rWanted[nCell] == nStamp && --nLeft == 0) break;
             int x = nCell % nColumns, z = nCell / nColumns;
-            int g = mCost[nCell];
-            bool bLeft = x > 0 && mGrid.IsFreeCell(nCell - 1);
-            bool bRight = x < nColumns - 1 && mGrid.IsFreeCell(nCell + 1);
-            bool bDown = z > 0 && mGrid.IsFreeCell(nCell - nColumns);
-            bool bUp = z < nRows - 1 && mGrid.IsFreeCell(nCell + nColumns);
+            int g = rCost[nCell];
+            bool bLeft = x > 0 && rFree[nCell - 1];
+            bool bRight = x < nColumns - 1 && rFree[nCell + 1];
+            bool bDown = z > 0 && rFree[nCell - nColumns];
+            bool bUp = z < nRows - 1 && rFree[nCell + nColumns];
             if (bLeft) Relax(nCell - 1, x - 1, z, g + STRAIGHT);
             if (bRight) Relax(nCell + 1, x + 1, z, g + STRAIGHT);
             if (bDown) Relax(nCell - nColumns, x, z - 1, g + STRAIGHT);
             if (bUp) Relax(nCell + nColumns, x, z + 1, g + STRAIGHT);
-            if (bLeft && bDown && mGrid.IsFreeCell(nCell - nColumns - 1)) Relax(nCell - nColumns - 1, x - 1, z - 1, g + DIAGONAL);
-            if (bRight && bDown && mGrid.IsFreeCell(nCell - nColumns + 1)) Relax(nCell - nColumns + 1, x + 1, z - 1, g + DIAGONAL);
-            if (bLeft && bUp && mGrid.IsFreeCell(nCell + nColumns - 1)) Relax(nCell + nColumns - 1, x - 1, z + 1, g + DIAGONAL);
-            if (bRight && bUp && mGrid.IsFreeCell(nCell + nColumns + 1)) Relax(nCell + nColumns + 1, x + 1, z + 1, g + DIAGONAL);
+            if (bLeft && bDown && rFree[nCell - nColumns - 1]) Relax(nCell - nColumns - 1, x - 1, z - 1, g + DIAGONAL);
+            if (bRight && bDown && rFree[nCell - nColumns + 1]) Relax(nCell - nColumns + 1, x + 1, z - 1, g + DIAGONAL);
+            if (bLeft && bUp && rFree[nCell + nColumns - 1]) Relax(nCell + nColumns - 1, x - 1, z + 1, g + DIAGONAL);
+            if (bRight && bUp && rFree[nCell + nColumns + 1]) Relax(nCell + nColumns + 1, x + 1, z + 1, g + DIAGONAL);
 
             void Relax(int nNext, int nx, int nz, int gNext)
             {
-                if (mClosed[nNext] == nStamp || (mSeen[nNext] == nStamp && gNext >= mCost[nNext])) return;
-                mSeen[nNext] = nStamp;
-                mCost[nNext] = gNext;
-                mParent[nNext] = nCell;
+                if (rClosed[nNext] == nStamp || (rSeen[nNext] == nStamp && gNext >= rCost[nNext])) return;
+                rSeen[nNext] = nStamp;
+                rCost[nNext] = gNext;
+                rParent[nNext] = nCell;
                 Push(nNext, gNext + (bAim ? Estimate(nx, nz, nAimX, nAimZ) : 0));
             }
         }
+        Expanded = nExpanded;
     }
 
     private static int Estimate(int x, int z, int nX, int nZ)
@@ -143,44 +144,45 @@ public sealed class BattlePathSearch
         return n;
     }
 
-    private void Push(int nCell, int nKey)
+    // The open cells in buckets by key, a ring of BUCKETS: a cell's key is at most two steps' cost above
+    // the key being taken (the octile estimate changes by at most a step's cost), so the ring never wraps
+    // onto keys still waiting. Taking and putting cost the same whatever the number of open cells.
+    private const int BUCKETS = 32;
+    private readonly int[][] mBuckets = CreateBuckets();
+    private readonly int[] mBucketCount = new int[BUCKETS];
+    private int mQueueKey, mQueued;
+
+    private static int[][] CreateBuckets()
     {
-        if (mHeapCount == mHeapCell.Length)
-        {
-            Array.Resize(ref mHeapCell, mHeapCount * 2);
-            Array.Resize(ref mHeapKey, mHeapCount * 2);
-        }
-        int i = mHeapCount++;
-        while (i > 0)
-        {
-            int nUp = (i - 1) >> 1;
-            if (mHeapKey[nUp] <= nKey) break;
-            mHeapCell[i] = mHeapCell[nUp];
-            mHeapKey[i] = mHeapKey[nUp];
-            i = nUp;
-        }
-        mHeapCell[i] = nCell;
-        mHeapKey[i] = nKey;
+        var r = new int[BUCKETS][];
+        for (int i = 0; i < BUCKETS; i++) r[i] = new int[64];
+        return r;
     }
 
+    private void ResetQueue(int nKey)
+    {
+        Array.Clear(mBucketCount);
+        mQueueKey = nKey;
+        mQueued = 0;
+    }
+
+    private void Push(int nCell, int nKey)
+    {
+        int b = nKey & (BUCKETS - 1);
+        int n = mBucketCount[b];
+        if (n == mBuckets[b].Length) Array.Resize(ref mBuckets[b], 2 * n);
+        mBuckets[b][n] = nCell;
+        mBucketCount[b] = n + 1;
+        mQueued++;
+    }
+
+    /// <summary>An open cell of the least key (the last put of those), or −1 when none is left.</summary>
     private int Pop()
     {
-        int nTop = mHeapCell[0];
-        int nCell = mHeapCell[--mHeapCount], nKey = mHeapKey[mHeapCount];
-        int i = 0;
-        while (true)
-        {
-            int l = 2 * i + 1;
-            if (l >= mHeapCount) break;
-            int r = l + 1;
-            int m = r < mHeapCount && mHeapKey[r] < mHeapKey[l] ? r : l;
-            if (mHeapKey[m] >= nKey) break;
-            mHeapCell[i] = mHeapCell[m];
-            mHeapKey[i] = mHeapKey[m];
-            i = m;
-        }
-        mHeapCell[i] = nCell;
-        mHeapKey[i] = nKey;
-        return nTop;
+        if (mQueued == 0) return -1;
+        while (mBucketCount[mQueueKey & (BUCKETS - 1)] == 0) mQueueKey++;
+        int b = mQueueKey & (BUCKETS - 1);
+        mQueued--;
+        return mBuckets[b][--mBucketCount[b]];
     }
 }
