@@ -150,6 +150,7 @@ public sealed class BattleRoom
         {
             BattleUnit u = Unit(BinaryPrimitives.ReadUInt16LittleEndian(rIds[(2 * i)..]))!;
             u.Moving = true;
+            u.Researched = false;
             u.MoveX = mSlots[i].X;
             u.MoveZ = mSlots[i].Y;
             u.Target = 0;
@@ -288,6 +289,8 @@ public sealed class BattleRoom
                 break;
             }
         }
+        // Pushed off its line by the crowd, a unit can come at a box's corner: it slides along the face instead.
+        if (mNav.InGrown(p.X, p.Y)) p = mNav.NearestFree(p);
         u.X = p.X;
         u.Z = p.Y;
         return bEnd;
@@ -400,8 +403,15 @@ public sealed class BattleRoom
             {
                 bool bEnd = Walk(u, u.Type.Speed * fStep);
                 bool bThere = u.X == u.MoveX && u.Z == u.MoveZ;
-                // Held back by a crowd for long (its place taken, most likely): the unit stops where it is.
-                if ((bEnd && bThere) || u.Stall >= STALL_TICKS)
+                // Held back for long: pushed behind a box, its path is searched again once; held back again
+                // (its place taken by a crowd, most likely), the unit stops where it is.
+                if (u.Stall >= STALL_TICKS && !u.Researched)
+                {
+                    u.Researched = true;
+                    u.SetPath(0);
+                    RequestFor(u, new Vector2(u.MoveX, u.MoveZ), 0);
+                }
+                else if ((bEnd && bThere) || u.Stall >= STALL_TICKS)
                 {
                     u.Moving = false;
                     u.SetPath(0);

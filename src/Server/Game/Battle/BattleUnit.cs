@@ -44,6 +44,8 @@ public sealed class BattleUnit
     // Ticks in a row the unit came no nearer to its next corner (a crowd in the way), and the distance last tick.
     internal int Stall;
     internal float LastDistance = float.MaxValue;
+    /// <summary>Whether the path of the current order was searched again after a stall (once an order).</summary>
+    internal bool Researched;
     /// <summary>Whether the unit walked this tick, and which way (unit length): the crowd makes way for walkers.</summary>
     internal bool Walking;
     internal Vector2 Heading;
