@@ -70,7 +70,7 @@ public sealed class BattleEndToEndTests
     {
         using BattleTwoClients t = new BattleTwoClients().JoinBoth();
         BattleActor rMine = First(t.A.World, true), rTheirs = First(t.A.World, false);
-        // A fresh second for the server's allowance: its clock is on a whole second after ten ticks more.
+        // A fresh second of the server's allowance: the spawn went in the first second, ten ticks on is the next.
         t.Step(10);
         BattleStateView rBefore = t.B.World.LastState!;
         var rCases = new (Func<bool> Send, BattleRefusal Why)[]
@@ -131,5 +131,35 @@ public sealed class BattleEndToEndTests
         t.Step(3);
         Assert.Equal(0, t.A.RefusedTotal);
         Assert.True(t.B.World.Actor(rMine.Id)!.Position.Y > fMineZ + 0.5f, "A's unit did not move");
+    }
+
+    [Fact]
+    public void APlayerWhoLeaves_IsShownAway_GetsNoMoreStates_AndComesBackToItsSeat()
+    {
+        using BattleTwoClients t = new BattleTwoClients().JoinBoth();
+        int nAsked = 0;
+        t.A.LeaveAsked += () => nAsked++;
+        t.A.Leave();
+        Assert.Equal(1, nAsked);
+        Assert.False(t.A.Joined);
+        // The first state that shows A away is the first A was not sent; a few ticks later A still has none.
+        int nTicks = 0;
+        while (t.B.World.LastState!.Players.Single(p => p.PlayerId == t.A.PlayerId).Connected)
+        {
+            t.Step(1, false);
+            Assert.True(++nTicks < 20, "A never showed away");
+        }
+        uint nAway = t.B.World.Tick;
+        t.Step(3, false);
+        Assert.True(t.A.World.Tick < nAway, "A got state " + t.A.World.Tick + " after it left at " + nAway);
+        // Commands of a session that has left its seat are not taken.
+        t.A.Command(BattleProtocol.Spawn());
+        t.RunUntil(() => t.A.RefusedTotal == 1, "the refusal");
+        Assert.Equal(1, t.A.Refused(BattleRefusal.NotJoined));
+
+        Assert.True(t.A.Join());
+        t.RunUntil(() => t.A.Joined && t.A.World.Tick == t.B.World.Tick, "A back");
+        Assert.Equal(t.B.World.LastState!.Units, t.A.World.LastState!.Units);
+        Assert.Equal(2 * t.Rules.Spawn.Count, t.A.World.Actors.Count);
     }
 }

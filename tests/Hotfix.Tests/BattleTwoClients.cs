@@ -83,7 +83,12 @@ public sealed class BattleTwoClients : IDisposable
         B = new BattleConnection(Rules, ROOM, PlayerB, SendB, () => mClientNow);
         B.Join();
         RunUntil(() => B.Joined && B.World.StatesApplied > 0, "B's join");
-        Step(1);
+        // The spawns went out with the first states; a tick that comes before one lands shows it at the next.
+        for (int n = 0; A.World.Actors.Count < 2 * Rules.Spawn.Count || B.World.Actors.Count < 2 * Rules.Spawn.Count; n++)
+        {
+            Assert.True(n < 20, "the spawns never showed");
+            Step(1);
+        }
         Assert.Equal(A.World.LastState!.Units, B.World.LastState!.Units);
         Assert.Equal(BattlePhase.Fighting, A.World.Phase);
         Assert.Equal(2 * Rules.Spawn.Count, B.World.Actors.Count);
