@@ -13,7 +13,10 @@ namespace Bench;
 /// that nobody dies during the run, so each tick does the same work). The state written for the relay is
 /// measured on its own, and the setup prints the bytes a second one client receives for it. A unit standing
 /// still looks for the nearest enemy in reach every tick (a scan of the room), while a unit in melee mostly
-/// waits out its cooldown: the peer is the dearer tick.
+/// waits out its cooldown: the peer is the dearer tick. The walking case has the shipped map's five boxes
+/// and every unit on the move: each player sends its units in ten orders of ten across the map and back
+/// (one order of each player every second tick, so a unit gets a new order every 2 s), most of them round
+/// a box, so the path searches, the walks along their corners and the pushing apart are all in the tick.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -35,7 +38,21 @@ public class BattleRoomBenchmark
         }
         """;
 
+    // The shipped map's boxes (src/Hotfix/Pack/battle_rules.json).
+    private const string OBSTACLES = """
+          "obstacles": [
+            { "x": 60, "z": 40, "width": 8, "depth": 20 }, { "x": 40, "z": 15, "width": 12, "depth": 4 },
+            { "x": 80, "z": 65, "width": 12, "depth": 4 }, { "x": 35, "z": 58, "width": 5, "depth": 5 },
+            { "x": 85, "z": 22, "width": 5, "depth": 5 }
+          ],
+        """;
+
+    private const int GROUPS = 10;
+    private const int ORDER_EVERY = 2;
+
     private readonly BattleRoom[] mIdle = new BattleRoom[ROOMS];
+    private readonly BattleRoom[] mWalking = new BattleRoom[ROOMS];
+    private readonly List<ushort>[][] mGroups = new List<ushort>[ROOMS * 2][];
     private readonly BattleRoom[] mFighting = new BattleRoom[ROOMS];
     private readonly byte[] mState = new byte[BattleProtocol.MAX_STATE_BYTES];
 
@@ -48,6 +65,21 @@ public class BattleRoomBenchmark
             mIdle[r] = NewRoom(rRules, r, false);
             mFighting[r] = NewRoom(rRules, r, true);
         }
+        BattleRules rWalled = BattleRules.Parse(RULES.Replace("\"unitTypes\"", OBSTACLES + "\"unitTypes\"", StringComparison.Ordinal));
+        // The rooms of a server share the rules' grid and search buffers, as the server's battle service has them.
+        var rSearch = new BattlePathSearch(new BattleNavGrid(rWalled));
+        for (int r = 0; r < ROOMS; r++) mWalking[r] = NewWalkingRoom(rWalled, rSearch, r);
+        for (int t = 0; t < 200; t++) TickWalking();
+        long nSearches = 0, nCells = 0;
+        foreach (BattleRoom r in mWalking)
+        {
+            nSearches += r.PathSearches;
+            nCells += r.PathCellsExpanded;
+        }
+        double fTicks = ROOMS * (double)mWalking[0].Tick;
+        Console.WriteLine("// battle walk: " + (nSearches / fTicks).ToString("F2") + " path searches a room tick, " + (nCells / (double)Math.Max(1, nSearches)).ToString("F0")
+            + " cells expanded a search (grid " + mWalking[0].Nav.Columns + " x " + mWalking[0].Nav.Rows + "), "
+            + mWalking[0].Units.Count(u => u.Moving) + " of " + mWalking[0].Units.Count + " units walking in room 1");
         int nBody = mFighting[0].WriteState(mState);
         // On the wire: the 8-byte server message header, KCP segments of at most 488 bytes (MTU 512) with their
         // 24-byte header, one UDP/IPv4 datagram (28 bytes of headers) per segment.
@@ -82,11 +114,54 @@ public class BattleRoomBenchmark
         return rRoom;
     }
 
+    private BattleRoom NewWalkingRoom(BattleRules rRules, BattlePathSearch rSearch, int nId)
+    {
+        var rRoom = new BattleRoom(nId + 1, rRules, rSearch);
+        for (int p = 0; p < 2; p++)
+        {
+            BattlePlayer rPlayer = rRoom.AddPlayer(p + 1, new byte[16])!;
+            rRoom.Apply(rPlayer, BattleProtocol.Spawn());
+            List<ushort> rMine = rRoom.Units.Where(u => u.Side == p).Select(u => u.Id).ToList();
+            mGroups[2 * nId + p] = Enumerable.Range(0, GROUPS).Select(g => rMine.Where((_, i) => i % GROUPS == g).ToList()).ToArray();
+        }
+        return rRoom;
+    }
+
+    /// <summary>Every room's orders due this tick, then the tick: group g of each side leaves at tick g × 2 of each 20.</summary>
+    private uint TickWalking()
+    {
+        uint n = 0;
+        for (int r = 0; r < ROOMS; r++)
+        {
+            BattleRoom rRoom = mWalking[r];
+            uint nAt = rRoom.Tick % (GROUPS * ORDER_EVERY);
+            if (nAt % ORDER_EVERY == 0)
+            {
+                int g = (int)(nAt / ORDER_EVERY);
+                // Side 0 starts west and side 1 east; each cycle of orders sends a group to the other end, then back.
+                bool bEast = rRoom.Tick / (GROUPS * ORDER_EVERY) % 2 == 0;
+                for (int p = 0; p < 2; p++)
+                {
+                    float fX = bEast ^ (p == 1) ? 100f : 20f;
+                    float fZ = 6f + g * 7.5f;
+                    if (rRoom.Apply(rRoom.Players[p], BattleProtocol.Move(mGroups[2 * r + p][g].ToArray(), fX, fZ)) != BattleRefusal.None)
+                        throw new InvalidOperationException("a walking order was refused");
+                }
+            }
+            rRoom.Step();
+            n += rRoom.Tick;
+        }
+        return n;
+    }
+
     [Benchmark(Baseline = true, OperationsPerInvoke = ROOMS, Description = "room tick, 200 units standing apart")]
     public uint TickIdle() => StepAll(mIdle);
 
     [Benchmark(OperationsPerInvoke = ROOMS, Description = "room tick, 200 units in melee")]
     public uint TickFighting() => StepAll(mFighting);
+
+    [Benchmark(OperationsPerInvoke = ROOMS, Description = "room tick, 200 units walking round boxes")]
+    public uint TickWalkingRooms() => TickWalking();
 
     private static uint StepAll(BattleRoom[] rRooms)
     {

@@ -13,7 +13,6 @@ namespace Client.Tests;
 public sealed class BattleServerTests
 {
     private const int ROOM = 42;
-    private const long PLAYER_A = 1001, PLAYER_B = 2002;
 
     // Two sides 28 units apart on a 40 × 40 map: soldiers (sector) and one archer (rectangle) each.
     public const string RULES = """
@@ -44,6 +43,9 @@ public sealed class BattleServerTests
         NetworkClient.Instance.Initialize(NetworkProtocol.KCP);
         mA.Session = NetworkClient.Instance.Create(mHarness.Server.KcpEndPoint!, mA.OnMessage, null)!;
         mB.Session = mHarness.Open(false, mB.OnMessage);
+        mA.Login("a");
+        mB.Login("b");
+        RunUntil(() => mA.PlayerId != 0 && mB.PlayerId != 0, "the logins");
         return new Scope(this);
     }
 
@@ -68,9 +70,9 @@ public sealed class BattleServerTests
     /// <summary>Both players in the room with their units spawned, the battle on.</summary>
     private void JoinAndSpawn()
     {
-        mA.Join(ROOM, PLAYER_A);
+        mA.Join(ROOM, mA.PlayerId);
         RunUntil(() => mA.States.Count == 1, "A's join");
-        mB.Join(ROOM, PLAYER_B);
+        mB.Join(ROOM, mB.PlayerId);
         RunUntil(() => mB.States.Count == 1, "B's join");
         Assert.Equal((BattleJoinStatus.Ok, (byte)0), (mA.Joins[0].Status, mA.Joins[0].Side));
         Assert.Equal((BattleJoinStatus.Ok, (byte)1), (mB.Joins[0].Status, mB.Joins[0].Side));
@@ -228,19 +230,28 @@ public sealed class BattleServerTests
         RunUntil(() => mHarness.Server.SessionCount == 1, "the server to drop A");
         // The room goes on without A; its seat shows A away.
         Step(3, mB, mB);
-        Assert.False(mB.Last.Players.Single(p => p.PlayerId == PLAYER_A).Connected);
+        Assert.False(mB.Last.Players.Single(p => p.PlayerId == mA.PlayerId).Connected);
 
+        // A new session must log in before it joins; its login gives it a new id, so its way back into A's seat
+        // is A's id with A's token: that id without the token, or an id that is neither its own nor a seat, is refused.
         var rBack = new BattleTestClient();
         rBack.Session = mHarness.Open(true, rBack.OnMessage);
-        rBack.Join(ROOM, PLAYER_A, new byte[BattleProtocol.TOKEN_SIZE]);
-        rBack.Join(ROOM, 3003);
-        rBack.Join(ROOM, PLAYER_A, rToken);
-        RunUntil(() => rBack.Joins.Count == 3 && rBack.States.Count == 1, "the joins again");
-        Assert.Equal(new[] { BattleJoinStatus.BadToken, BattleJoinStatus.RoomFull, BattleJoinStatus.Ok }, rBack.Joins.Select(j => j.Status));
-        Assert.Equal((byte)0, rBack.Joins[2].Side);
+        rBack.Join(ROOM, mA.PlayerId, rToken);
+        RunUntil(() => rBack.Joins.Count == 1, "the join before the login");
+        rBack.Login("a again");
+        RunUntil(() => rBack.PlayerId != 0, "the login");
+        Assert.NotEqual(mA.PlayerId, rBack.PlayerId);
+        rBack.Join(ROOM, mA.PlayerId, new byte[BattleProtocol.TOKEN_SIZE]);
+        rBack.Join(ROOM, rBack.PlayerId + 1000);
+        rBack.Join(ROOM, rBack.PlayerId);
+        rBack.Join(ROOM, mA.PlayerId, rToken);
+        RunUntil(() => rBack.Joins.Count == 5 && rBack.States.Count == 1, "the joins again");
+        Assert.Equal(new[] { BattleJoinStatus.NotLoggedIn, BattleJoinStatus.BadToken, BattleJoinStatus.WrongPlayer, BattleJoinStatus.RoomFull, BattleJoinStatus.Ok },
+            rBack.Joins.Select(j => j.Status));
+        Assert.Equal((byte)0, rBack.Joins[4].Side);
         Assert.Equal(mB.Last.Units, rBack.States[0].Units);
         Assert.Equal(mB.Last.Tick, rBack.States[0].Tick);
-        Assert.True(rBack.States[0].Players.Single(p => p.PlayerId == PLAYER_A).Connected);
+        Assert.True(rBack.States[0].Players.Single(p => p.PlayerId == mA.PlayerId).Connected);
 
         // Back in the seat, the player commands its units again.
         rBack.Command(BattleProtocol.Move(new[] { nUnit }, 10f, 20f));

@@ -13,6 +13,8 @@ public sealed class BattleTestClient
     public readonly List<(BattleCommandKind Kind, BattleRefusal Why, uint Count)> Refusals = new();
     public readonly List<(BattleJoinStatus Status, byte Side, byte[] Token)> Joins = new();
     public NetworkSession Session = null!;
+    /// <summary>The player id of the last login answered; 0 before.</summary>
+    public long PlayerId;
 
     public BattleStateView Last => States[^1];
 
@@ -28,10 +30,21 @@ public sealed class BattleTestClient
             case GameOpcode.BattleRefused:
                 Refusals.Add(((BattleCommandKind)b[0], (BattleRefusal)b[1], BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(2))));
                 break;
+            case LoginHandler.LoginAck:
+                PlayerId = ProtoBuf.Serializer.Deserialize<LoginHandler.LoginResponse>(new MemoryStream(b)).PlayerId;
+                break;
             case GameOpcode.BattleJoin:
                 Joins.Add(((BattleJoinStatus)b[0], b[13], b.AsSpan(14, BattleProtocol.TOKEN_SIZE).ToArray()));
                 break;
         }
+    }
+
+    /// <summary>Logs in as a guest; the answer sets <see cref="PlayerId"/>.</summary>
+    public void Login(string sAccount)
+    {
+        using var body = new MemoryStream();
+        ProtoBuf.Serializer.Serialize(body, new LoginHandler.LoginRequest { Account = sAccount, ClientVersion = "test" });
+        Session.Send(LoginHandler.Login, body.ToArray());
     }
 
     public void Join(int nRoom, long nPlayer, byte[]? rToken = null) =>

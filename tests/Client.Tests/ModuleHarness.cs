@@ -40,14 +40,23 @@ public sealed class ModuleHarness : IDisposable
 
     public static byte[] ModuleBytes => File.ReadAllBytes(RepoFile("src", "Hotfix", "bin", "{configuration}", "net10.0", "Hotfix.dll"));
 
-    /// <summary>Packs <paramref name="rModule"/> with every file of the module's pack folder, as the client build does.</summary>
-    public void PackModule(byte[] rModule, int nVersion)
+    /// <summary>
+    /// Packs <paramref name="rModule"/> with every file of the module's pack folder, as the client build does;
+    /// <paramref name="rReplace"/> gives other contents for some files by name (none: the file is left out).
+    /// </summary>
+    public void PackModule(byte[] rModule, int nVersion, IReadOnlyDictionary<string, string?>? rReplace = null)
     {
         var assets = new List<PackAsset>();
         foreach (string file in Directory.GetFiles(RepoFile("src", "Hotfix", "Pack")).Order(StringComparer.Ordinal))
         {
             AssetKind kind = Path.GetExtension(file) == ".template" ? AssetKind.Template : AssetKind.Text;
-            assets.Add(new PackAsset(Path.GetFileName(file), File.ReadAllBytes(file), kind));
+            byte[] bytes = File.ReadAllBytes(file);
+            if (rReplace != null && rReplace.TryGetValue(Path.GetFileName(file), out string? text))
+            {
+                if (text == null) continue;
+                bytes = System.Text.Encoding.UTF8.GetBytes(text);
+            }
+            assets.Add(new PackAsset(Path.GetFileName(file), bytes, kind));
         }
         var bundles = new List<PackBundle>
         {

@@ -61,7 +61,8 @@ public sealed class BattleWorldTests
         room.Step();
         world.Apply(Read(buffer.AsSpan(0, room.WriteState(buffer)).ToArray()), 0);
         Assert.Equal(rules.Spawn.Count, world.Actors.Count);
-        BattleActor unit = world.Actors[0];
+        // The unit at the block's right end: none of its own stands in its way to make it step round.
+        BattleActor unit = world.Actors.OrderByDescending(a => a.Position.X).ThenBy(a => a.Id).First();
         Vector2 start = unit.Position;
 
         Assert.Equal(ServerRefusal.None, room.Apply(me, ServerProtocol.Move(new[] { unit.Id }, start.X + 5f, start.Y)));

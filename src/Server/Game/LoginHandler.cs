@@ -37,7 +37,9 @@ public static class LoginHandler
     public static bool TryHandle(ServerSession rSession, ushort nOpcode, ReadOnlySpan<byte> rBody, byte[] rScratch)
     {
         if (nOpcode != Login) return false;
-        byte[] answer = Answer(rBody);
+        byte[] answer = Answer(rBody, out long nPlayerId);
+        // What the session may name itself as from now on (the battle join checks it); a failed login keeps the last.
+        if (nPlayerId != 0) rSession.PlayerId = nPlayerId;
         rSession.Send(LoginAck, answer, rScratch);
         return true;
     }
@@ -47,7 +49,9 @@ public static class LoginHandler
     /// user id without its session, 1 when unreadable. The demo server has no line to the publisher, so a
     /// session is required but not verified; the session never appears in an answer or a log line.
     /// </summary>
-    public static byte[] Answer(ReadOnlySpan<byte> rBody)
+    public static byte[] Answer(ReadOnlySpan<byte> rBody) => Answer(rBody, out _);
+
+    private static byte[] Answer(ReadOnlySpan<byte> rBody, out long nPlayerId)
     {
         LoginResponse answer;
         try
@@ -63,6 +67,7 @@ public static class LoginHandler
             Debuger.LogWarning("login request unreadable: " + e.Message);
             answer = new LoginResponse { Code = 1, Message = "bad request" };
         }
+        nPlayerId = answer.PlayerId;
         using var body = new MemoryStream();
         Serializer.Serialize(body, answer);
         return body.ToArray();

@@ -26,6 +26,8 @@ public sealed class ServerSession
     /// <summary>The room joined, or 0.</summary>
     public int Room { get; set; }
     public long MessagesIn { get; private set; }
+    /// <summary>The player id the session's last successful login was given; 0 before one.</summary>
+    public long PlayerId { get; internal set; }
 
     public async Task Run()
     {

@@ -9,4 +9,6 @@ public enum BattleCommandKind : byte
     Move = 2,
     /// <summary>Sends one unit of the sender after an enemy unit.</summary>
     Attack = 3,
+    /// <summary>The sender leaves the room for now: no more states come; its seat waits for it to join again.</summary>
+    Leave = 4,
 }

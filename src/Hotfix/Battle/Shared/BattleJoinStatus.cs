@@ -13,4 +13,8 @@ public enum BattleJoinStatus : byte
     TooManyRooms = 4,
     /// <summary>Room 0 or player 0.</summary>
     BadRoom = 5,
+    /// <summary>The session has not logged in: a seat is only given to a player the server knows.</summary>
+    NotLoggedIn = 6,
+    /// <summary>A first join naming a player id other than the one the session's login was given.</summary>
+    WrongPlayer = 7,
 }

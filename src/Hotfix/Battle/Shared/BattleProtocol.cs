@@ -10,12 +10,14 @@ namespace Hotfix.Battle;
 ///   int32 room (not 0) | int64 player id (not 0) | 16 bytes token (zeros on the first join)
 /// BattleJoin, server to client (30 bytes), followed by a full BattleState when the status is Ok:
 ///   byte status (BattleJoinStatus) | int32 room | int64 player id | byte side | 16 bytes token
-///   The token is the player's key to the seat: joining again with the same player id (a reconnect)
-///   needs it, so nobody takes over a player by naming its id.
+///   The session must have logged in. A first join names the player id its login was given; joining
+///   again (a reconnect, which logs in afresh and may be given a new id) names the seat's player id and
+///   needs the token: it is the player's key to the seat, so nobody takes over a player by naming its id.
 /// BattleCommand, client to server: byte kind (BattleCommandKind), then
 ///   Spawn  (1 byte in all)
 ///   Move   uint16 count (1 to MAX_UNITS_PER_MOVE) | count × uint16 unit id | float32 x | float32 z
 ///   Attack uint16 unit id | uint16 target unit id   (5 bytes in all)
+///   Leave  (1 byte in all; not answered, not counted against the rate)
 /// BattleRefused, server to client (6 bytes): a command was refused and not applied
 ///   byte command kind (the first byte sent, 0 for an empty body) | byte reason (BattleRefusal)
 ///   | uint32 commands of that reason refused from this player so far
@@ -28,6 +30,10 @@ namespace Hotfix.Battle;
 /// </summary>
 public static class BattleProtocol
 {
+    public const ushort JOIN_OPCODE = 20;
+    public const ushort COMMAND_OPCODE = 21;
+    public const ushort STATE_OPCODE = 22;
+    public const ushort REFUSED_OPCODE = 23;
     public const int JOIN_REQUEST_SIZE = 28;
     public const int JOIN_ANSWER_SIZE = 30;
     public const int TOKEN_SIZE = 16;
@@ -57,6 +63,8 @@ public static class BattleProtocol
     }
 
     public static byte[] Spawn() => new[] { (byte)BattleCommandKind.Spawn };
+
+    public static byte[] Leave() => new[] { (byte)BattleCommandKind.Leave };
 
     public static byte[] Move(ReadOnlySpan<ushort> rUnits, float fX, float fZ)
     {

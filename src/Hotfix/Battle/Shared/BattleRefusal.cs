@@ -10,7 +10,7 @@ public enum BattleRefusal : byte
     NotJoined = 2,
     /// <summary>A unit named is not the sender's, or no longer exists.</summary>
     NotYourUnit = 3,
-    /// <summary>A target point outside the map.</summary>
+    /// <summary>A target point outside the map, or inside one of its obstacle boxes (no ground to stand on either way).</summary>
     OutsideMap = 4,
     /// <summary>More commands in one second than the rules allow a player.</summary>
     RateLimit = 5,

@@ -1,6 +1,7 @@
 using Hotfix.Battle;
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Base;
 using Frame;
 
@@ -10,6 +11,9 @@ namespace Server.Game.Battle;
 /// The authoritative state of one battle room: its seats, its units and its tick. <see cref="Step"/>
 /// advances it by one fixed tick; nothing in it reads a clock, so the same commands give the same states.
 /// Commands are checked in full before anything changes: a refused one leaves the room as it was.
+/// Units walk round the rules' boxes: a move that cannot go straight queues a path search served at the
+/// start of the next tick within <see cref="PathBudget"/>, and overlapping units are pushed apart after
+/// every tick's moves (<see cref="BattleSeparation"/>).
 /// </summary>
 public sealed class BattleRoom
 {
@@ -21,11 +25,30 @@ public sealed class BattleRoom
     private readonly Predicate<BattleUnit> mIsDead = static u => u.Health <= 0;
     private readonly int mCooldownScale;
     private ushort mNextId = 1;
+    private readonly BattleNavGrid mNav;
+    private readonly BattlePathSearch mSearch;
+    private readonly BattleSeparation mSeparation;
+    private readonly Queue<BattlePathRequest> mRequests = new();
+    private readonly Stack<BattlePathRequest> mSpare = new();
+    private readonly List<Vector2> mSlots = new();
+    private readonly List<BattleUnit> mWaiting = new();
+    private readonly List<int> mStarts = new();
+    private int mPendingOrders;
+    private int mSerial;
 
-    public BattleRoom(int nId, BattleRules rRules)
+    /// <summary>Move orders waiting for their path search at most; one more is refused as over the rate.</summary>
+    public const int MAX_PENDING_ORDERS = 16;
+    /// <summary>Ticks a walking unit may come no nearer to its next corner (pressed by a crowd) before it stops.</summary>
+    public const int STALL_TICKS = 20;
+
+    /// <summary>A room of its own; <paramref name="rSearch"/> (the rules' grid and its search) may be shared by the rooms of one thread.</summary>
+    public BattleRoom(int nId, BattleRules rRules, BattlePathSearch? rSearch = null)
     {
         Id = nId;
         mRules = rRules;
+        mSearch = rSearch ?? new BattlePathSearch(new BattleNavGrid(rRules));
+        mNav = mSearch.Grid;
+        mSeparation = new BattleSeparation(mNav);
         mById = new BattleUnit?[rRules.MaxPlayersPerRoom * rRules.MaxUnitsPerPlayer + 1];
         mCooldownScale = rRules.TickRate;
     }
@@ -39,6 +62,18 @@ public sealed class BattleRoom
     public IReadOnlyList<BattlePlayer> Players => mPlayers;
     /// <summary>The living units, in id order.</summary>
     public IReadOnlyList<BattleUnit> Units => mUnits;
+    public BattleNavGrid Nav => mNav;
+
+    /// <summary>
+    /// Grid cells the path searches of one tick may expand: requests are served in order until this is used
+    /// up, the first of a tick always (one search expands at most every cell of the grid once).
+    /// </summary>
+    public int PathBudget { get; set; } = 20_000;
+    /// <summary>Path searches run and cells they expanded, since the room opened.</summary>
+    public long PathSearches { get; private set; }
+    public long PathCellsExpanded { get; private set; }
+    /// <summary>Path requests waiting for the next tick.</summary>
+    public int PathRequestsWaiting => mRequests.Count;
 
     /// <summary>When the server loop runs the next tick (its clock, milliseconds).</summary>
     internal long NextTickAt { get; set; }
@@ -92,6 +127,8 @@ public sealed class BattleRoom
         float fZ = BinaryPrimitives.ReadSingleLittleEndian(rBody[(7 + 2 * nCount)..]);
         if (!float.IsFinite(fX) || !float.IsFinite(fZ)) return BattleRefusal.Malformed;
         if (fX < 0f || fZ < 0f || fX > mRules.MapWidth || fZ > mRules.MapDepth) return BattleRefusal.OutsideMap;
+        // A point inside a box is no place on the ground either; a point by a box is moved clear of it below.
+        if (mNav.InsideObstacle(fX, fZ)) return BattleRefusal.OutsideMap;
         ReadOnlySpan<byte> rIds = rBody.Slice(3, 2 * nCount);
         // Every unit is checked before any is moved: one foreign unit refuses the whole command.
         for (int i = 0; i < nCount; i++)
@@ -99,15 +136,164 @@ public sealed class BattleRoom
             BattleUnit? u = Unit(BinaryPrimitives.ReadUInt16LittleEndian(rIds[(2 * i)..]));
             if (u == null || u.Owner != rPlayer) return BattleRefusal.NotYourUnit;
         }
+        Vector2 vGoal = mNav.NearestFree(new Vector2(fX, fZ));
+        PlaceSlots(vGoal, nCount);
+        bool bSearch = false;
+        for (int i = 0; i < nCount && !bSearch; i++)
+        {
+            BattleUnit u = Unit(BinaryPrimitives.ReadUInt16LittleEndian(rIds[(2 * i)..]))!;
+            bSearch = !mNav.IsClear(new Vector2(u.X, u.Z), mSlots[i]);
+        }
+        if (bSearch && mPendingOrders >= MAX_PENDING_ORDERS) return BattleRefusal.RateLimit;
+        BattlePathRequest? rRequest = bSearch ? NewRequest(vGoal, 0, true) : null;
         for (int i = 0; i < nCount; i++)
         {
             BattleUnit u = Unit(BinaryPrimitives.ReadUInt16LittleEndian(rIds[(2 * i)..]))!;
             u.Moving = true;
-            u.MoveX = fX;
-            u.MoveZ = fZ;
+            u.Researched = false;
+            u.MoveX = mSlots[i].X;
+            u.MoveZ = mSlots[i].Y;
             u.Target = 0;
+            u.PathSerial = 0;
+            u.SetPath(0);
+            if (mNav.IsClear(new Vector2(u.X, u.Z), mSlots[i]))
+            {
+                u.Corners[0] = mSlots[i];
+                u.SetPath(1);
+            }
+            else
+            {
+                u.PathSerial = rRequest!.Serial;
+                rRequest.Units.Add(u.Id);
+            }
         }
         return BattleRefusal.None;
+    }
+
+    /// <summary>
+    /// Where each of <paramref name="nCount"/> units of one order stands at its end: a square block round the
+    /// point, a little more than a diameter apart, in the order's unit order, each place clear of the boxes.
+    /// </summary>
+    private void PlaceSlots(Vector2 vGoal, int nCount)
+    {
+        mSlots.Clear();
+        int nColumns = (int)MathF.Ceiling(MathF.Sqrt(nCount));
+        int nRows = (nCount + nColumns - 1) / nColumns;
+        float fGap = 2.2f * mRules.UnitRadius;
+        for (int i = 0; i < nCount; i++)
+        {
+            var vAt = new Vector2(vGoal.X + (i % nColumns - (nColumns - 1) * 0.5f) * fGap, vGoal.Y + (i / nColumns - (nRows - 1) * 0.5f) * fGap);
+            mSlots.Add(nCount == 1 ? vGoal : mNav.NearestFree(vAt));
+        }
+    }
+
+    private BattlePathRequest NewRequest(Vector2 vGoal, ushort nChased, bool bOrder)
+    {
+        BattlePathRequest r = mSpare.Count > 0 ? mSpare.Pop() : new BattlePathRequest();
+        r.Serial = ++mSerial == 0 ? ++mSerial : mSerial;
+        r.Goal = vGoal;
+        r.Chased = nChased;
+        r.FromOrder = bOrder;
+        r.Units.Clear();
+        mRequests.Enqueue(r);
+        if (bOrder) mPendingOrders++;
+        return r;
+    }
+
+    /// <summary>A search of one unit's own: to its move's end (a path longer than a unit keeps) or to the enemy it chases.</summary>
+    private void RequestFor(BattleUnit u, Vector2 vGoal, ushort nChased)
+    {
+        if (u.PathSerial != 0) return;
+        BattlePathRequest r = NewRequest(vGoal, nChased, false);
+        r.Units.Add(u.Id);
+        u.PathSerial = r.Serial;
+    }
+
+    /// <summary>The queued searches, in order, until the tick's budget is spent; each unit gets its corners or, with no way there, stops.</summary>
+    private void ServePaths()
+    {
+        int nUsed = 0, nServed = 0;
+        while (mRequests.Count > 0 && (nServed == 0 || nUsed < PathBudget))
+        {
+            BattlePathRequest r = mRequests.Dequeue();
+            if (r.FromOrder) mPendingOrders--;
+            mWaiting.Clear();
+            mStarts.Clear();
+            foreach (ushort nId in r.Units)
+            {
+                BattleUnit? u = Unit(nId);
+                if (u != null && u.PathSerial == r.Serial) mWaiting.Add(u);
+            }
+            BattleUnit? rChased = r.Chased != 0 ? Unit(r.Chased) : null;
+            Vector2 vGoal = rChased != null ? mNav.NearestFree(new Vector2(rChased.X, rChased.Z)) : r.Goal;
+            int nGoal = mNav.NearestFreeCell(mNav.CellOf(vGoal.X, vGoal.Y));
+            if (mWaiting.Count > 0 && nGoal >= 0 && (r.Chased == 0 || rChased != null))
+            {
+                foreach (BattleUnit u in mWaiting) mStarts.Add(mNav.NearestFreeCell(mNav.CellOf(u.X, u.Z)));
+                mSearch.Search(nGoal, CollectionsMarshal.AsSpan(mStarts));
+                nUsed += mSearch.Expanded;
+                nServed++;
+                PathSearches++;
+                PathCellsExpanded += mSearch.Expanded;
+            }
+            for (int i = 0; i < mWaiting.Count; i++)
+            {
+                BattleUnit u = mWaiting[i];
+                u.PathSerial = 0;
+                if (mStarts.Count == 0 || !mSearch.Reached(mStarts[i]))
+                {
+                    // No way there: the unit stays where it is.
+                    u.SetPath(0);
+                    if (r.Chased == 0) u.Moving = false;
+                    continue;
+                }
+                Vector2 vEnd = r.Chased != 0 ? vGoal : new Vector2(u.MoveX, u.MoveZ);
+                u.SetPath(mSearch.Corners(new Vector2(u.X, u.Z), mStarts[i], vEnd, u.Corners));
+            }
+            mSpare.Push(r);
+        }
+    }
+
+    /// <summary>
+    /// Walks <paramref name="u"/> up to <paramref name="fLength"/> along its corners (taking a shortcut to the
+    /// one after the next when it is in sight); true when the last corner was reached.
+    /// </summary>
+    private bool Walk(BattleUnit u, float fLength)
+    {
+        var p = new Vector2(u.X, u.Z);
+        if (u.CornerAt + 1 < u.CornerCount && mNav.IsClear(p, u.Corners[u.CornerAt + 1]))
+        {
+            u.CornerAt++;
+            u.LastDistance = float.MaxValue;
+        }
+        float fStart = Vector2.Distance(p, u.Corners[u.CornerAt]);
+        u.Stall = fStart >= u.LastDistance - 0.2f * fLength ? u.Stall + 1 : 0;
+        u.LastDistance = fStart;
+        bool bEnd = false;
+        while (fLength > 0f)
+        {
+            Vector2 c = u.Corners[u.CornerAt];
+            Vector2 d = c - p;
+            float fDist = d.Length();
+            if (fDist > fLength)
+            {
+                p += d * (fLength / fDist);
+                break;
+            }
+            p = c;
+            fLength -= fDist;
+            u.LastDistance = float.MaxValue;
+            if (++u.CornerAt == u.CornerCount)
+            {
+                bEnd = true;
+                break;
+            }
+        }
+        // Pushed off its line by the crowd, a unit can come at a box's corner: it slides along the face instead.
+        if (mNav.InGrown(p.X, p.Y)) p = mNav.NearestFree(p);
+        u.X = p.X;
+        u.Z = p.Y;
+        return bEnd;
     }
 
     private BattleRefusal ApplyAttack(BattlePlayer rPlayer, ReadOnlySpan<byte> rBody)
@@ -119,6 +305,8 @@ public sealed class BattleRoom
         if (t == null || t.Side == u.Side) return BattleRefusal.BadTarget;
         u.Target = t.Id;
         u.Moving = false;
+        u.PathSerial = 0;
+        u.SetPath(0);
         return BattleRefusal.None;
     }
 
@@ -139,60 +327,38 @@ public sealed class BattleRoom
         {
             float fX = Math.Clamp(fBaseX - fHalf + (i % nColumns) * fGap, fR, fW - fR);
             float fZ = Math.Clamp(fBaseZ - fHalf + (i / nColumns) * fGap, fR, fD - fR);
-            var u = new BattleUnit(mNextId++, rPlayer, rSpawn[i], fX, fZ);
+            // Never inside a box: a place the block lays on one moves to the nearest free ground.
+            Vector2 vAt = mNav.NearestFree(new Vector2(fX, fZ));
+            var u = new BattleUnit(mNextId++, rPlayer, rSpawn[i], vAt.X, vAt.Y);
             mById[u.Id] = u;
             mUnits.Add(u);
         }
         if (Phase == BattlePhase.Waiting && SidesWithUnits() >= 2) Phase = BattlePhase.Fighting;
     }
 
-    /// <summary>One fixed tick: every unit in id order moves, chases or strikes; the dead leave at the end.</summary>
+    /// <summary>
+    /// One fixed tick: the queued path searches, then every unit in id order moves, chases or strikes, the
+    /// crowd is pushed apart, and the dead leave at the end.
+    /// </summary>
     public void Step()
     {
         Tick++;
         if (Phase == BattlePhase.Over) return;
+        ServePaths();
         float fStep = mRules.TickSeconds;
         for (int i = 0; i < mUnits.Count; i++)
         {
             BattleUnit u = mUnits[i];
             if (u.Health <= 0) continue;
             if (u.Cooldown > 0) u.Cooldown--;
-            BattleUnit? t = u.Target != 0 ? mById[u.Target] : null;
-            if (t != null && t.Health <= 0) t = null;
-            if (t == null) u.Target = 0;
-            if (t != null)
-            {
-                float fRange = u.Type.Range;
-                float fDx = t.X - u.X, fDz = t.Z - u.Z;
-                float fDist2 = fDx * fDx + fDz * fDz;
-                if (fDist2 > fRange * fRange)
-                {
-                    // Closes in to just inside the range, so the strike that follows reaches.
-                    float fDist = MathF.Sqrt(fDist2);
-                    MoveBy(u, fDx / fDist, fDz / fDist, MathF.Min(u.Type.Speed * fStep, fDist - fRange * 0.95f));
-                }
-                else if (u.Cooldown == 0) Strike(u, t);
-            }
-            else if (u.Moving)
-            {
-                float fDx = u.MoveX - u.X, fDz = u.MoveZ - u.Z;
-                float fDist = MathF.Sqrt(fDx * fDx + fDz * fDz);
-                float fMove = u.Type.Speed * fStep;
-                if (fDist <= fMove)
-                {
-                    u.X = u.MoveX;
-                    u.Z = u.MoveZ;
-                    u.Moving = false;
-                }
-                else MoveBy(u, fDx / fDist, fDz / fDist, fMove);
-            }
-            else if (u.Cooldown == 0 && u.Type.Damage > 0)
-            {
-                // A unit standing still strikes the nearest enemy in its range, without going after it.
-                BattleUnit? rNear = Nearest(u, u.Type.Range);
-                if (rNear != null) Strike(u, rNear);
-            }
+            float fWasX = u.X, fWasZ = u.Z;
+            Act(u, fStep);
+            float fDx = u.X - fWasX, fDz = u.Z - fWasZ;
+            float fWalked = fDx * fDx + fDz * fDz;
+            u.Walking = fWalked > 1e-8f;
+            if (u.Walking) u.Heading = new Vector2(fDx, fDz) / MathF.Sqrt(fWalked);
         }
+        mSeparation.Separate(mUnits);
         bool bDeaths = false;
         for (int i = 0; i < mUnits.Count; i++)
         {
@@ -213,11 +379,79 @@ public sealed class BattleRoom
         }
     }
 
-    private void MoveBy(BattleUnit u, float fDirX, float fDirZ, float fLength)
+    /// <summary>What one unit does in a tick: goes after its target or strikes it, walks its path, or strikes what comes in reach.</summary>
+    private void Act(BattleUnit u, float fStep)
     {
-        if (fLength <= 0f) return;
-        u.X = Math.Clamp(u.X + fDirX * fLength, 0f, mRules.MapWidth);
-        u.Z = Math.Clamp(u.Z + fDirZ * fLength, 0f, mRules.MapDepth);
+        BattleUnit? t = u.Target != 0 ? mById[u.Target] : null;
+        if (t != null && t.Health <= 0) t = null;
+        if (t == null && u.Target != 0)
+        {
+            u.Target = 0;
+            u.SetPath(0);
+        }
+        if (t != null)
+        {
+            float fRange = u.Type.Range;
+            float fDx = t.X - u.X, fDz = t.Z - u.Z;
+            float fDist2 = fDx * fDx + fDz * fDz;
+            if (fDist2 > fRange * fRange) Chase(u, t, fDx, fDz, fDist2, fStep);
+            else if (u.Cooldown == 0) Strike(u, t);
+        }
+        else if (u.Moving)
+        {
+            if (u.CornersLeft > 0)
+            {
+                bool bEnd = Walk(u, u.Type.Speed * fStep);
+                bool bThere = u.X == u.MoveX && u.Z == u.MoveZ;
+                // Held back for long: pushed behind a box, its path is searched again once; held back again
+                // (its place taken by a crowd, most likely), the unit stops where it is.
+                if (u.Stall >= STALL_TICKS && !u.Researched)
+                {
+                    u.Researched = true;
+                    u.SetPath(0);
+                    RequestFor(u, new Vector2(u.MoveX, u.MoveZ), 0);
+                }
+                else if ((bEnd && bThere) || u.Stall >= STALL_TICKS)
+                {
+                    u.Moving = false;
+                    u.SetPath(0);
+                }
+                else if (bEnd) RequestFor(u, new Vector2(u.MoveX, u.MoveZ), 0);
+            }
+            else if (u.PathSerial == 0) RequestFor(u, new Vector2(u.MoveX, u.MoveZ), 0);
+        }
+        else if (u.Cooldown == 0 && u.Type.Damage > 0)
+        {
+            // A unit standing still strikes the nearest enemy in its range, without going after it.
+            BattleUnit? rNear = Nearest(u, u.Type.Range);
+            if (rNear != null) Strike(u, rNear);
+        }
+    }
+
+    /// <summary>
+    /// Goes after <paramref name="t"/>: straight when no box is in between, closing in to just inside the
+    /// range so the strike that follows reaches; round the boxes along a searched path otherwise, asked for
+    /// again every second while the target moves.
+    /// </summary>
+    private void Chase(BattleUnit u, BattleUnit t, float fDx, float fDz, float fDist2, float fStep)
+    {
+        float fMove = u.Type.Speed * fStep;
+        if (mNav.IsClear(new Vector2(u.X, u.Z), new Vector2(t.X, t.Z)))
+        {
+            u.SetPath(0);
+            float fDist = MathF.Sqrt(fDist2);
+            float fLength = MathF.Min(fMove, fDist - u.Type.Range * 0.95f);
+            if (fLength <= 0f) return;
+            u.X = Math.Clamp(u.X + fDx / fDist * fLength, 0f, mRules.MapWidth);
+            u.Z = Math.Clamp(u.Z + fDz / fDist * fLength, 0f, mRules.MapDepth);
+            return;
+        }
+        if (u.CornersLeft == 0 || Tick >= u.RepathTick)
+        {
+            if (u.PathSerial == 0) u.RepathTick = Tick + (uint)mRules.TickRate;
+            RequestFor(u, default, t.Id);
+        }
+        if (u.CornersLeft > 0 && Walk(u, fMove)) u.SetPath(0);
     }
 
     private BattleUnit? Nearest(BattleUnit u, float fRange)

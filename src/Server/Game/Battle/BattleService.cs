@@ -22,11 +22,14 @@ public sealed class BattleService
     private readonly byte[] mScratch = new byte[Packet.MinSize + BattleProtocol.MAX_STATE_BYTES];
     private readonly byte[] mSmall = new byte[64];
     private bool mLoggedNotJoined;
+    // The rules' grid and its search buffers, shared by every room: they all step on the server thread.
+    private readonly BattlePathSearch mSearch;
 
     public BattleService(BattleOptions rOptions, Func<long>? rClock)
     {
         mOptions = rOptions;
         Rules = rOptions.LoadRules();
+        mSearch = new BattlePathSearch(new BattleNavGrid(Rules));
         mClock = rOptions.ClockSource ?? rClock ?? (static () => Environment.TickCount64);
     }
 
@@ -59,6 +62,20 @@ public sealed class BattleService
             Answer(rSession, BattleJoinStatus.BadRoom, nRoom, nPlayer, 0, default);
             return;
         }
+        // The id a join names is checked against the session's login: a first join may only take a seat for
+        // that id, and joining again as another id needs the seat's token (a reconnect logs in afresh).
+        if (rSession.PlayerId == 0)
+        {
+            Answer(rSession, BattleJoinStatus.NotLoggedIn, nRoom, nPlayer, 0, default);
+            return;
+        }
+        mRooms.TryGetValue(nRoom, out BattleRoom? rOpen);
+        if (nPlayer != rSession.PlayerId && rOpen?.Player(nPlayer) == null)
+        {
+            Debuger.LogWarning("battle room {0}: a join as player {1} from the session of player {2}, refused", nRoom, nPlayer, rSession.PlayerId);
+            Answer(rSession, BattleJoinStatus.WrongPlayer, nRoom, nPlayer, 0, default);
+            return;
+        }
         long nNow = mClock();
         if (!mRooms.TryGetValue(nRoom, out BattleRoom? rRoom))
         {
@@ -67,7 +84,7 @@ public sealed class BattleService
                 Answer(rSession, BattleJoinStatus.TooManyRooms, nRoom, nPlayer, 0, default);
                 return;
             }
-            rRoom = new BattleRoom(nRoom, Rules) { NextTickAt = nNow + Rules.TickMs };
+            rRoom = new BattleRoom(nRoom, Rules, mSearch) { NextTickAt = nNow + Rules.TickMs };
             mRooms.Add(nRoom, rRoom);
             mRoomList.Add(rRoom);
             Volatile.Write(ref mRoomCount, mRooms.Count);
@@ -124,6 +141,11 @@ public sealed class BattleService
             if (!mLoggedNotJoined) Debuger.LogWarning("battle: a command from a session in no battle room, refused (later ones are counted only)");
             mLoggedNotJoined = true;
             Refuse(rSession, nKind, BattleRefusal.NotJoined, (uint)Math.Min(nCount, uint.MaxValue));
+            return;
+        }
+        if (rBody.Length == 1 && nKind == (byte)BattleCommandKind.Leave)
+        {
+            Drop(rSession);
             return;
         }
         BattleRefusal eWhy = rSeat.Player.TakeCommand(mClock(), Rules.CommandsPerSecond)

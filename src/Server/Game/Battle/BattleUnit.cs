@@ -1,4 +1,5 @@
 using Hotfix.Battle;
+using System.Numerics;
 
 namespace Server.Game.Battle;
 
@@ -29,4 +30,37 @@ public sealed class BattleUnit
     public bool Moving { get; internal set; }
     public float MoveX { get; internal set; }
     public float MoveZ { get; internal set; }
+
+    /// <summary>Most corners a unit keeps of its path; a longer path is asked for again from the last one.</summary>
+    internal const int MAX_CORNERS = 32;
+
+    // The path being walked: corners up to the goal (the move's point, or the chased unit), the next one at CornerAt.
+    internal readonly Vector2[] Corners = new Vector2[MAX_CORNERS];
+    internal int CornerCount, CornerAt;
+    /// <summary>The path request this unit waits for, 0 for none.</summary>
+    internal int PathSerial;
+    /// <summary>Chasing: the tick the path to the target is asked for again.</summary>
+    internal uint RepathTick;
+    // Ticks in a row the unit came no nearer to its next corner (a crowd in the way), and the distance last tick.
+    internal int Stall;
+    internal float LastDistance = float.MaxValue;
+    /// <summary>Whether the path of the current order was searched again after a stall (once an order).</summary>
+    internal bool Researched;
+    /// <summary>Whether the unit walked this tick, and which way (unit length): the crowd makes way for walkers.</summary>
+    internal bool Walking;
+    internal Vector2 Heading;
+
+    /// <summary>Corners left to walk (tests and tools).</summary>
+    public int CornersLeft => CornerCount - CornerAt;
+
+    /// <summary>Whether the unit waits for its path to be searched.</summary>
+    public bool WaitsForPath => PathSerial != 0;
+
+    internal void SetPath(int nCount)
+    {
+        CornerCount = nCount;
+        CornerAt = 0;
+        Stall = 0;
+        LastDistance = float.MaxValue;
+    }
 }
