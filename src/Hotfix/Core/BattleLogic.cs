@@ -157,7 +157,19 @@ public sealed class BattleLogic
         mLink.Connection.Leave();
     }
 
-    private void End(string sReason)
+    /// <summary>
+    /// The host's teardown (a development reload or the end of the process): the battlefield and the connection
+    /// go, the frame hook is given back; the seat waits on the server, as after a lost session.
+    /// </summary>
+    private void Close()
+    {
+        End("the module closed", bNotify: false);
+        HotfixGameMainLogic.hotfixUpdate -= mUpdate;
+        Ready = false;
+        if (Current == this) Current = null;
+    }
+
+    private void End(string sReason, bool bNotify = true)
     {
         BattleSessionLink? rLink = mLink;
         if (rLink == null) return;
@@ -170,6 +182,6 @@ public sealed class BattleLogic
         Room = 0;
         EndReason = sReason;
         Debuger.Log("Hotfix: battle ended: " + sReason);
-        Ended?.Invoke();
+        if (bNotify) Ended?.Invoke();
     }
 }
