@@ -31,6 +31,8 @@ public sealed class BattleScreen : IDisposable
     private double mLastNow = double.NaN;
     private float mTerritoryLeft;
     private bool mLeft;
+    private bool mSightChanged;
+    private int mExplorers;
     private bool mDisposed;
 
     private BattleScreen(BattleWorld rWorld, IBattleOrders rOrders, Font? rFont)
@@ -39,7 +41,8 @@ public sealed class BattleScreen : IDisposable
         Orders = rOrders;
         Assets = new BattleAssets(rFont);
         Field = BattleField.Build(rWorld.Rules);
-        Camera = new BattleCameraRig(rWorld.Rules, new Vector2(rWorld.Rules.MapWidth / 2, rWorld.Rules.MapDepth / 2));
+        // The camera takes its offset from the focus when it first runs: it starts over the player's units.
+        Camera = new BattleCameraRig(rWorld.Rules, OwnMiddle() ?? new Vector2(rWorld.Rules.MapWidth / 2, rWorld.Rules.MapDepth / 2));
         Hud = new BattleHud(rFont);
         Effects = new BattleEffects(Assets, Camera.Camera, Field.Root.Transform, Hud.Effects);
         Territories = new BattleTerritories(rWorld.Rules, Assets, Field.Root.Transform);
@@ -52,7 +55,6 @@ public sealed class BattleScreen : IDisposable
         World.Over += mOnOver;
         Hud.BackButton.OnClick.AddListener(Leave);
         SyncUnits();
-        Camera.Centre(OwnMiddle());
         if (World.Phase == BattlePhase.Over) ShowResult();
     }
 
@@ -105,8 +107,36 @@ public sealed class BattleScreen : IDisposable
         Quaternion facing = Camera.Camera.Transform.Rotation;
         foreach (BattleActor a in World.Actors)
         {
-            if (!mViews.TryGetValue(a.Id, out BattleUnitView? v)) mViews.Add(a.Id, v = new BattleUnitView(a, Assets, Field.Root.Transform, facing));
+            if (!mViews.TryGetValue(a.Id, out BattleUnitView? v))
+            {
+                mViews.Add(a.Id, v = new BattleUnitView(a, Assets, Field.Root.Transform, facing));
+                if (v.Explorer != null) SightChanged(+1);
+            }
             v.Sync();
+        }
+        RecalculateSight();
+    }
+
+    private void SightChanged(int nExplorers)
+    {
+        mExplorers += nExplorers;
+        mSightChanged = true;
+    }
+
+    /// <summary>
+    /// An explorer asks the fog for a calculation when it reaches another cell, and the fog runs one a cycle:
+    /// explorers that joined (or left) in a cycle that had one already, and then stand still, would not be
+    /// seen until some unit moves. Once they are all registered the fog is asked again at the next cycle.
+    /// </summary>
+    private void RecalculateSight()
+    {
+        if (!mSightChanged || Field.Fog.isFieldDatasUpdated || (Field.Fog.fieldDatas?.Count ?? 0) != mExplorers) return;
+        foreach (BattleUnitView v in mViews.Values)
+        {
+            if (v.Explorer == null) continue;
+            v.Explorer.ForseUpdateFOW();
+            mSightChanged = false;
+            return;
         }
     }
 
@@ -222,6 +252,7 @@ public sealed class BattleScreen : IDisposable
         if (!mViews.Remove(rActor.Id, out BattleUnitView? v)) return;
         if (v.Visible) Effects.Death(v.Root.Transform.Position, BattlePalette.Body(rActor.Mine, rActor.Side));
         Selection.Remove(v);
+        if (v.Explorer != null) SightChanged(-1);
         v.Destroy();
     }
 
