@@ -47,7 +47,7 @@ public static class BattleViewStates
 
     /// <summary>
     /// The scene most tests look at: three own units (ids 1..3) in the south-west, one enemy (10) close enough to
-    /// be seen, one (11) across the map in the fog, with full health.
+    /// be seen, one (11) further off, on the screen but in the fog, with full health.
     /// </summary>
     public static List<Unit> Skirmish(BattleRules rRules) => new()
     {
@@ -55,7 +55,7 @@ public static class BattleViewStates
         new Unit(2, MY_SIDE, 1, 22f, 20f, rRules.UnitTypes[1].Health),
         new Unit(3, MY_SIDE, 2, 24f, 21f, rRules.UnitTypes[2].Health),
         new Unit(10, THEIR_SIDE, 0, 27f, 24f, rRules.UnitTypes[0].Health),
-        new Unit(11, THEIR_SIDE, 1, 100f, 65f, rRules.UnitTypes[1].Health),
+        new Unit(11, THEIR_SIDE, 1, 46f, 32f, rRules.UnitTypes[1].Health),
     };
 }
 

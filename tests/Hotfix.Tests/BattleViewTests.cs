@@ -145,19 +145,21 @@ public sealed class BattleViewTests : IDisposable
         using var h = new BattleViewHarness(units);
         mEngine.Step(30);
         Assert.True(h.View(10).Visible && h.View(10).Body.ActiveInHierarchy && h.View(10).Hud.ActiveInHierarchy, "the enemy next to the player's units is seen");
-        Assert.False(h.View(11).Visible, "the enemy across the map is in the fog");
+        Assert.False(h.View(10).Ring.ActiveInHierarchy, "showing a unit does not mark it selected");
+        Assert.False(h.View(11).Visible, "the enemy further off is in the fog");
         Assert.False(h.View(11).Body.ActiveInHierarchy || h.View(11).Hud.ActiveInHierarchy);
         Assert.True(h.View(1).Body.ActiveInHierarchy && h.View(1).Explorer!.radius == rules.UnitTypes[0].Vision);
         // Right clicks on a hidden enemy do not attack it: it is not there for the player.
         Key(KeyCode.A);
-        Click(1, h.OnScreen(new Vector2(100f, 65f), 0.5f));
+        Click(1, h.OnScreen(new Vector2(46f, 32f), 0.5f));
         mEngine.Step();
         Assert.Empty(h.Orders.Attacks);
+        Assert.Single(h.Orders.Moves);
 
         // The outlines: the player's side and the seen enemy, nothing of the hidden one.
         Assert.True(h.Screen.Territories.PiecesShown > 0);
         Assert.Equal(new[] { 1, 3 }, h.Screen.Territories.Areas.CurrentAreas.Select(a => a.UID).Distinct().Order());
-        Assert.DoesNotContain(h.Screen.Territories.Areas.CurrentAreas, a => a.Rect.Max.X > 60f);
+        Assert.DoesNotContain(h.Screen.Territories.Areas.CurrentAreas, a => a.Rect.Max.X > 41f);
 
         // The far enemy walks up to the player's units and shows.
         units[4] = units[4] with { X = 26f, Z = 18f };
@@ -301,5 +303,24 @@ public sealed class BattleViewTests : IDisposable
         using var again = new BattleViewHarness(BattleViewStates.Skirmish(BattleViewStates.Rules()));
         mEngine.Step(20);
         Assert.False(again.View(11).Visible);
+    }
+
+    [Theory]
+    [InlineData("lang_en_US.json")]
+    [InlineData("lang_zh_CN.json")]
+    public void EveryBattleTextIsInTheTableAndTheShippedFontHasItsGlyphs(string sTable)
+    {
+        Font font = BattleViewHarness.LoadFont();
+        BattleViewHarness.LoadTable(sTable);
+        string[] keys = { "battle_help", "battle_status", "battle_waiting", "battle_score_title", "battle_score_mine", "battle_score_side",
+            "battle_won", "battle_lost", "battle_draw", "battle_units_left", "battle_back" };
+        foreach (string key in keys)
+        {
+            Assert.True(Hotfix.Core.ModuleText.Has(key), sTable + " has no " + key);
+            string text = Hotfix.Core.ModuleText.Format(key, 1, 2);
+            Assert.DoesNotContain("{", text);
+            string missing = new(text.Where(c => !char.IsWhiteSpace(c) && !font.HasCharacter(c)).ToArray());
+            Assert.True(missing.Length == 0, sTable + " " + key + ": the font lacks \"" + missing + "\"");
+        }
     }
 }

@@ -31,8 +31,9 @@ public sealed class BattleAssets
     public Material Hud { get; } = BattlePalette.Transparent(Color.White);
     public Material Ring { get; } = BattlePalette.Unlit(BattlePalette.Selected);
     public Material Marker { get; } = BattlePalette.Unlit(BattlePalette.Marker);
-    public Material MyOutline { get; } = BattlePalette.Unlit(BattlePalette.MyOutline);
-    public Material EnemyOutline { get; } = BattlePalette.Unlit(BattlePalette.EnemyOutline);
+    /// <summary>Outlines are drawn after the fog (in the transparent queue), so a border at the edge of sight stays bright.</summary>
+    public Material MyOutline { get; } = BattlePalette.Transparent(BattlePalette.MyOutline);
+    public Material EnemyOutline { get; } = BattlePalette.Transparent(BattlePalette.EnemyOutline);
     public List<Sprite> HitFrames { get; } = new();
 
     public Material Body(Color rColor)

@@ -170,14 +170,14 @@ public sealed class BattleEffects : IDisposable
         n.Root.Transform.SetParent(mRoot.Transform, false);
         var label = new SceneObject("Text");
         label.Transform.SetParent(n.Root.Transform, false);
-        label.Transform.LocalScale = new Vector3(0.012f);
-        label.Transform.LocalPosition = new Vector3(-1.2f, 0f, 0f);
+        label.Transform.LocalScale = new Vector3(0.016f);
+        label.Transform.LocalPosition = new Vector3(-1.6f, 0f, 0f);
         n.Text = label.AddComponent<Text3DRenderer>();
         n.Text.Mat = n.Material;
         TextLayout layout = n.Text.TextLayout!;
         layout.Extents = new Vector2(200, 50);
         layout.FontColor = BattlePalette.Damage;
-        layout.FontData = new FontData { m_Font = mAssets.Font, m_FontSize = 40, m_Alignment = TextAnchor.LowerCenter };
+        layout.FontData = new FontData { m_Font = mAssets.Font, m_FontSize = 44, m_Alignment = TextAnchor.LowerCenter };
         n.Text.RebuildText();
         return n;
     }

@@ -40,6 +40,8 @@ public sealed class BattleHud : IDisposable
         DragBox.SceneObject.SetActive(false);
 
         Status = Label(screen, "Status", new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(900, 36), 24, TextAnchor.MiddleCenter);
+        // The help line sits on a strip of its own, so the field's colours never run through its letters.
+        Rect(screen, "HelpStrip", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(4000, 36)).SceneObject.AddComponent<Image>().Color = BattlePalette.Panel;
         Help = Label(screen, "Help", new Vector2(0.5f, 0f), new Vector2(0, 18), new Vector2(1240, 28), 18, TextAnchor.MiddleCenter);
         Help.text = ModuleText.Get("battle_help");
 

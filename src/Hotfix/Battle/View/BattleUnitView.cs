@@ -25,17 +25,21 @@ public sealed class BattleUnitView
         Root.Transform.SetParent(rParent, false);
         mCameraFacing = qFacingCamera;
         Place();
+        // Everything drawn hangs under one child: the fog's stalker shows and hides the direct children, and
+        // the ring's own state (selected or not) must survive that.
+        Look = new SceneObject("Look");
+        Look.Transform.SetParent(Root.Transform, false);
         float fHeight = 0.8f + 0.2f * Math.Min((int)rActor.Type.Index, 3);
         Body = BattleField.Draw("Body", rAssets.Cube, rAssets.Body(BattlePalette.Body(rActor.Mine, rActor.Side)),
-            new Vector3(0f, fHeight / 2, 0f), new Vector3(0.9f, fHeight, 0.9f), Root.Transform);
+            new Vector3(0f, fHeight / 2, 0f), new Vector3(0.9f, fHeight, 0.9f), Look.Transform);
         // A nose on the front face shows where the unit faces.
         BattleField.Draw("Nose", rAssets.Cube, rAssets.Body(BattlePalette.Body(rActor.Mine, rActor.Side)),
             new Vector3(0f, 0.5f, 0.3f), new Vector3(0.55f, 0.6f, 0.25f), Body.Transform);
-        Ring = BattleField.Draw("Ring", rAssets.Cube, rAssets.Ring, new Vector3(0f, 0.03f, 0f), new Vector3(1.3f, 0.04f, 1.3f), Root.Transform);
+        Ring = BattleField.Draw("Ring", rAssets.Cube, rAssets.Ring, new Vector3(0f, 0.03f, 0f), new Vector3(1.3f, 0.04f, 1.3f), Look.Transform);
         Ring.SetActive(false);
 
         Hud = new SceneObject("Hud");
-        Hud.Transform.SetParent(Root.Transform, false);
+        Hud.Transform.SetParent(Look.Transform, false);
         Hud.Transform.LocalPosition = new Vector3(0f, BAR_HEIGHT, 0f);
         Hud.Transform.Rotation = mCameraFacing;
         Back = Bar("Back", rAssets, BattlePalette.BarBack, 0f);
@@ -59,6 +63,8 @@ public sealed class BattleUnitView
 
     public BattleActor Actor { get; }
     public SceneObject Root { get; }
+    /// <summary>The drawn parts (body, ring, bar): what the fog hides.</summary>
+    public SceneObject Look { get; }
     public SceneObject Body { get; }
     public SceneObject Ring { get; }
     public SceneObject Hud { get; }
