@@ -106,6 +106,14 @@ public sealed class BattleViewTests : IDisposable
 
         Key(KeyCode.A);
         Assert.Equal(new ushort[] { 1, 2, 3 }, h.Screen.Selection.Ids().Order());
+        // Tab shows the score while it is held: the player's units and the enemies in sight (one of two).
+        InputSimulation.SetKey(KeyCode.Tab, true);
+        mEngine.Step(2);
+        Assert.True(h.Screen.Hud.Score.SceneObject.ActiveInHierarchy);
+        Assert.Equal("Your side (1), units: 3\nSide 2, units seen: 1", h.Screen.Hud.ScoreLines.text);
+        InputSimulation.SetKey(KeyCode.Tab, false);
+        mEngine.Step(2);
+        Assert.False(h.Screen.Hud.Score.SceneObject.ActiveInHierarchy);
         Click(1, h.OnScreen(new Vector2(27f, 24f), 0.5f));
         mEngine.Step();
         Assert.Equal(new (ushort, ushort)[] { (1, 10), (2, 10), (3, 10) }, h.Orders.Attacks.Order());

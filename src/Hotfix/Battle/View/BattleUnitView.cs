@@ -32,9 +32,6 @@ public sealed class BattleUnitView
         float fHeight = 0.8f + 0.2f * Math.Min((int)rActor.Type.Index, 3);
         Body = BattleField.Draw("Body", rAssets.Cube, rAssets.Body(BattlePalette.Body(rActor.Mine, rActor.Side)),
             new Vector3(0f, fHeight / 2, 0f), new Vector3(0.9f, fHeight, 0.9f), Look.Transform);
-        // A nose on the front face shows where the unit faces.
-        BattleField.Draw("Nose", rAssets.Cube, rAssets.Body(BattlePalette.Body(rActor.Mine, rActor.Side)),
-            new Vector3(0f, 0.5f, 0.3f), new Vector3(0.55f, 0.6f, 0.25f), Body.Transform);
         Ring = BattleField.Draw("Ring", rAssets.Cube, rAssets.Ring, new Vector3(0f, 0.03f, 0f), new Vector3(1.3f, 0.04f, 1.3f), Look.Transform);
         Ring.SetActive(false);
 
