@@ -12,7 +12,7 @@ namespace Hotfix.Battle;
 /// </summary>
 public sealed class BattleCameraRig : IDisposable
 {
-    public static readonly Vector3 Offset = new(0f, 22f, -15f);
+    public static readonly Vector3 Offset = new(0f, 18f, -12.5f);
     /// <summary>Map units a second of a key or edge pan.</summary>
     public const float PAN_SPEED = 30f;
     /// <summary>Pixels from a window edge where the mouse pans.</summary>
