@@ -17,6 +17,7 @@ public sealed class BattleHud : IDisposable
 
     private readonly SceneObject mRoot;
     private readonly SceneObject? mEventSystem;
+    private readonly SceneObject mEffectsRoot;
     private readonly Font? mFont;
 
     public BattleHud(Font? rFont)
@@ -33,7 +34,10 @@ public sealed class BattleHud : IDisposable
             mEventSystem.AddComponent<StandaloneInputModule>();
         }
         var screen = (RectTransform)mRoot.Transform;
-        Effects = Stretch(screen, "Effects");
+        // The effects move every frame: on a layer of their own they do not make the texts' layer build again.
+        mEffectsRoot = new SceneObject("BattleEffectsLayer", typeof(RectTransform));
+        mEffectsRoot.AddComponent<Canvas>().SortingOrder = SORTING_ORDER - 1;
+        Effects = (RectTransform)mEffectsRoot.Transform;
         DragBox = Rect(screen, "DragBox", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero).SceneObject.AddComponent<Image>();
         DragBox.Color = BattlePalette.DragBox;
         DragBox.RaycastTarget = false;
@@ -124,13 +128,6 @@ public sealed class BattleHud : IDisposable
         return rt;
     }
 
-    private static RectTransform Stretch(Transform rParent, string sName)
-    {
-        RectTransform rt = Rect(rParent, sName, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        rt.AnchorMax = Vector2.One;
-        return rt;
-    }
-
     private static RectTransform Panel(Transform rParent, string sName, Vector2 vAnchor, Vector2 vPosition, Vector2 vSize)
     {
         RectTransform rt = Rect(rParent, sName, vAnchor, new Vector2(0.5f), vPosition, vSize);
@@ -152,6 +149,7 @@ public sealed class BattleHud : IDisposable
     public void Dispose()
     {
         if (EngineObject.IsAlive(mRoot)) EngineObject.DestroyImmediate(mRoot);
+        if (EngineObject.IsAlive(mEffectsRoot)) EngineObject.DestroyImmediate(mEffectsRoot);
         if (mEventSystem != null && EngineObject.IsAlive(mEventSystem)) EngineObject.DestroyImmediate(mEventSystem);
     }
 }
