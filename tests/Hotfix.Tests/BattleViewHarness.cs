@@ -19,11 +19,12 @@ public sealed class BattleViewHarness : IDisposable
     public BattleScreen Screen { get; }
     private uint mTick;
 
-    public BattleViewHarness(IReadOnlyList<BattleViewStates.Unit> rUnits, Font? rFont = null)
+    /// <summary>The screen opened on a world that took one state of <paramref name="rUnits"/> (without the player's seat in it unless <paramref name="bMeSeated"/>).</summary>
+    public BattleViewHarness(IReadOnlyList<BattleViewStates.Unit> rUnits, Font? rFont = null, bool bMeSeated = true)
     {
         LoadTable("lang_en_US.json");
         World = new BattleWorld(Rules, BattleViewStates.ME);
-        Feed(rUnits);
+        World.Apply(BattleViewStates.State(++mTick, BattlePhase.Fighting, BattleProtocol.NO_SIDE, rUnits, bMeSeated), Time.UnscaledTimeDouble);
         Screen = BattleScreen.Open(World, Orders, rFont);
         new SceneObject("BattleDriver").AddComponent<Driver>().Screen = Screen;
     }

@@ -13,16 +13,17 @@ public static class BattleViewStates
 
     public static BattleRules Rules() => BattleRules.Load(BattleWorldTests.RulesFile);
 
-    /// <summary>A state of tick <paramref name="nTick"/> with the two players (both connected) and the units.</summary>
-    public static BattleStateView State(uint nTick, BattlePhase ePhase, byte nWinner, IReadOnlyList<Unit> rUnits)
+    /// <summary>A state of tick <paramref name="nTick"/> with the two players (both connected; only the other without <paramref name="bMeSeated"/>) and the units.</summary>
+    public static BattleStateView State(uint nTick, BattlePhase ePhase, byte nWinner, IReadOnlyList<Unit> rUnits, bool bMeSeated = true)
     {
-        var b = new byte[BattleProtocol.StateSize(2, rUnits.Count)];
+        (long, byte)[] players = bMeSeated ? new[] { (ME, MY_SIDE), (THEM, THEIR_SIDE) } : new[] { (THEM, THEIR_SIDE) };
+        var b = new byte[BattleProtocol.StateSize(players.Length, rUnits.Count)];
         BinaryPrimitives.WriteUInt32LittleEndian(b, nTick);
         b[4] = (byte)ePhase;
         b[5] = nWinner;
-        b[6] = 2;
+        b[6] = (byte)players.Length;
         int n = 7;
-        foreach ((long id, byte side) in new[] { (ME, MY_SIDE), (THEM, THEIR_SIDE) })
+        foreach ((long id, byte side) in players)
         {
             BinaryPrimitives.WriteInt64LittleEndian(b.AsSpan(n), id);
             b[n + 8] = side;

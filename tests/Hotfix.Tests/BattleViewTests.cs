@@ -331,4 +331,19 @@ public sealed class BattleViewTests : IDisposable
             Assert.True(missing.Length == 0, sTable + " " + key + ": the font lacks \"" + missing + "\"");
         }
     }
+
+    [Fact]
+    public void UnitsShownBeforeThePlayersSideWasKnownAreMadeAgainAsTheirsWhenItIs()
+    {
+        List<Unit> units = BattleViewStates.Skirmish(BattleViewStates.Rules());
+        using var h = new BattleViewHarness(units, bMeSeated: false);
+        mEngine.Step(3);
+        Assert.All(h.Screen.Units.Values, v => Assert.NotNull(v.Stalker));
+        h.Feed(units);
+        mEngine.Step(20);
+        Assert.Equal(new ushort[] { 1, 2, 3 }, h.Screen.Units.Values.Where(v => v.Explorer != null).Select(v => v.Actor.Id).Order());
+        Assert.True(h.View(1).Visible && h.View(10).Visible && !h.View(11).Visible, "the player's units see again, the far enemy is hidden");
+        // The first views went: two stalkers are left, the enemies'.
+        Assert.Equal(2, EngineObject.FindObjectsOfType<FogOfWarStalker>().Length);
+    }
 }

@@ -91,6 +91,7 @@ public sealed class BattleScreen : IDisposable
         SyncUnits();
         bool bFree = !Hud.ResultShown;
         if (bFree) ReadInput();
+        else if (Input.GetKeyDown(KeyCode.Escape)) Leave();
         Camera.Update(fDelta, Selection.Middle() ?? OwnMiddle(), bFree && !Hud.PointerOverControls);
         mOrders.Pump(dNow);
         Effects.Update(fDelta);
@@ -107,7 +108,13 @@ public sealed class BattleScreen : IDisposable
         Quaternion facing = Camera.Camera.Transform.Rotation;
         foreach (BattleActor a in World.Actors)
         {
-            if (!mViews.TryGetValue(a.Id, out BattleUnitView? v))
+            if (mViews.TryGetValue(a.Id, out BattleUnitView? v) && v.Mine != a.Mine)
+            {
+                // The player's side became known (or changed) after the unit was first shown: it is made again.
+                Drop(v);
+                v = null;
+            }
+            if (v == null)
             {
                 mViews.Add(a.Id, v = new BattleUnitView(a, Assets, Field.Root.Transform, facing));
                 if (v.Explorer != null) SightChanged(+1);
@@ -249,11 +256,17 @@ public sealed class BattleScreen : IDisposable
 
     private void OnDied(BattleActor rActor)
     {
-        if (!mViews.Remove(rActor.Id, out BattleUnitView? v)) return;
+        if (!mViews.TryGetValue(rActor.Id, out BattleUnitView? v)) return;
         if (v.Visible) Effects.Death(v.Root.Transform.Position, BattlePalette.Body(rActor.Mine, rActor.Side));
-        Selection.Remove(v);
-        if (v.Explorer != null) SightChanged(-1);
-        v.Destroy();
+        Drop(v);
+    }
+
+    private void Drop(BattleUnitView rView)
+    {
+        mViews.Remove(rView.Actor.Id);
+        Selection.Remove(rView);
+        if (rView.Explorer != null) SightChanged(-1);
+        rView.Destroy();
     }
 
     private (int Mine, int Others) Counts()

@@ -45,7 +45,8 @@ public sealed class BattleUnitView
         Fill.ImageLayout.ImageFillMethod = ImageLayout.FillMethod.Horizontal;
         ShowHealth();
 
-        if (rActor.Mine)
+        Mine = rActor.Mine;
+        if (Mine)
         {
             Explorer = Root.AddComponent<FogOfWarExplorer>();
             Explorer.radius = rActor.Type.Vision;
@@ -59,6 +60,8 @@ public sealed class BattleUnitView
     }
 
     public BattleActor Actor { get; }
+    /// <summary>Whether the view was made as one of the player's units (an explorer) or another's (a stalker).</summary>
+    public bool Mine { get; }
     public SceneObject Root { get; }
     /// <summary>The drawn parts (body, ring, bar): what the fog hides.</summary>
     public SceneObject Look { get; }
