@@ -36,9 +36,12 @@ public class TcpSessionBench
     {
         mBody = new byte[MessageSize];
         new Random(1).NextBytes(mBody);
-        mServer = new GameServer(new GameServerOptions { Kcp = false, TcpPort = 0 }).Start();
+        // One operation queues 5,000 frames at once (20 MB at 4 KB) each way: above the default send bound,
+        // made for peers that do not read, which would close the channels.
+        var rLimits = new NetLimits { MaxSendBytes = 32 << 20 };
+        mServer = new GameServer(new GameServerOptions { Kcp = false, TcpPort = 0, Limits = rLimits }).Start();
         mLoop.Install();
-        mTcp = new TService();
+        mTcp = new TService { Limits = rLimits };
         mSession = new NetworkSession(null, mTcp.ConnectChannel(mServer.TcpEndPoint!), (op, ms) => mEchoes++);
         mSession.Send(GameOpcode.Echo, mBody);
         mLoop.Pump(() => mEchoes == 1, null);

@@ -434,7 +434,7 @@ public class NetKcpTransportTests
     }
 
     [Theory]
-    [InlineData(true)]   // the session waits: each message goes from the engine straight into the packet
+    [InlineData(true)]   // the session waits: each body goes from the engine's segments straight into the callback's stream
     [InlineData(false)]  // nobody waits yet: the messages pass through the receive buffer, across its chunks
     public void MessagesOfEverySize_ArriveIntact_WhetherTakenInPlaceOrThroughTheBuffer(bool bSessionFirst)
     {
@@ -442,8 +442,13 @@ public class NetKcpTransportTests
         KChannel c = s.Connect();
         s.Accept(5000);
         var rGot = new List<string>();
+        var rBufferedAtCallback = new List<long>();
         NetworkSession? rSession = null;
-        void Open() => rSession = new NetworkSession(null, c, (op, ms) => rGot.Add(op + ":" + Hex(ms.ToArray())));
+        void Open() => rSession = new NetworkSession(null, c, (op, ms) =>
+        {
+            rGot.Add(op + ":" + Hex(ms.ToArray()));
+            rBufferedAtCallback.Add(c.BufferedBytes);
+        });
         if (bSessionFirst) Open();
 
         // Sizes around a segment (488 bytes of data), several fragments, and more than a buffer chunk.
@@ -470,6 +475,11 @@ public class NetKcpTransportTests
         s.Loop.RunUntil(() => rGot.Count == rSizes.Length, 5, "every message handed over");
         Assert.Equal(rWant, rGot);
         Assert.Empty(s.Errors);
+        // The copies on the way: segment, then the callback's stream; through the buffer one more. Neither
+        // path writes a body into the packet (its bytes are as allocated), and a waiting session never has a
+        // message buffered.
+        Assert.Equal(-1, c.ParserPacket!.Bytes.AsSpan().IndexOfAnyExcept((byte)0));
+        if (bSessionFirst) Assert.All(rBufferedAtCallback, n => Assert.Equal(0, n));
         GC.KeepAlive(rSession);
     }
 }

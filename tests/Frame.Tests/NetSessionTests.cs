@@ -257,6 +257,8 @@ public class NetSessionTests
         rServerSide.GetStream().Write(Convert.FromHexString("DF50" + "01000000" + "0000" + "0100" + "AA" + "DF50" + "01000000" + "0000" + "0200" + "BB"));
         rEngine.RunNet(() => rBodies.Count == 2, rClient.Update);
         Assert.Equal(new[] { "AA", "BB" }, rBodies);
+        // The bodies went from the receive buffer into the streams; the packet held only the headers.
+        Assert.Equal(-1, ((TChannel)rSession.Channel).ParserPacket.Bytes.AsSpan().IndexOfAnyExcept((byte)0));
         Assert.True(rLog.Has("callback failure"));
         // Back in the pool once the callback returned.
         Assert.Throws<ObjectDisposedException>(() => rKept!.ReadByte());

@@ -17,6 +17,14 @@ public abstract class AChannel : IDisposable
     public ChannelType ChannelType { get; }
     public IPEndPoint RemoteAddress { get; protected set; }
 
+    /// <summary>
+    /// Set by a receiver that wants every body in a stream of its own (the session's pooled streams): given a
+    /// body's length it returns an empty stream, which the channel fills straight from its own memory (the
+    /// engine's segments, the receive buffer) and hands over as <see cref="Packet.Stream"/>, so that the
+    /// packet's storage is not one more stage on the way. Null: bodies go to <see cref="Packet.Bytes"/>.
+    /// </summary>
+    internal Func<int, MemoryStream>? BodyStreams { get; set; }
+
     protected AService mService;
     private Action<AChannel, int>? mErrorCallback;
     private Action? mConnectCallback;

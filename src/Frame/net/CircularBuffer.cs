@@ -155,6 +155,28 @@ public class CircularBuffer : Stream
         return count;
     }
 
+    /// <summary>Moves <paramref name="count"/> bytes (fewer when fewer are buffered) into <paramref name="rDest"/>, chunk by chunk.</summary>
+    public int ReadTo(Stream rDest, int count)
+    {
+        if (count <= 0) return 0;
+        long length = Length;
+        if (length < count) count = (int)length;
+        int nLeft = count;
+        while (nLeft > 0)
+        {
+            int n = Math.Min(nLeft, ChunkSize - FirstIndex);
+            rDest.Write(First, FirstIndex, n);
+            nLeft -= n;
+            FirstIndex += n;
+            if (FirstIndex == ChunkSize)
+            {
+                FirstIndex = 0;
+                RemoveFirst();
+            }
+        }
+        return count;
+    }
+
     public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count < 0 ? 0 : count));
 
     public override void Write(ReadOnlySpan<byte> buffer)

@@ -86,6 +86,9 @@ public sealed class KChannel : AChannel
     /// <summary>Bytes received and not yet taken by <see cref="Recv"/>.</summary>
     public long BufferedBytes => mRecvBuffer?.Length ?? 0;
 
+    /// <summary>The packet the parser fills (tests look at what passed through it).</summary>
+    internal Packet? ParserPacket => mParser?.Storage;
+
     /// <summary>The engine, once the connection carries traffic (for diagnostics and tests).</summary>
     public Kcp? Kcp => mKcp;
 
@@ -115,7 +118,7 @@ public sealed class KChannel : AChannel
     {
         mKcp = rKcp;
         mRecvBuffer = new CircularBuffer();
-        mParser = new PacketParser(mRecvBuffer);
+        mParser = new PacketParser(mRecvBuffer, this);
         while (mSendBuffer.Count > 0)
         {
             WaitSendBuffer rBuffer = mSendBuffer.Dequeue();
@@ -273,10 +276,11 @@ public sealed class KChannel : AChannel
     }
 
     /// <summary>
-    /// The next message as a packet, its body copied from the engine's segments into the packet at once,
-    /// when the buffer is empty and the message holds exactly one well-formed frame: the same packet the
-    /// parser would give after the buffer, without the buffer's two copies. The header (and, from the server,
-    /// the 16-bit length in front of it) is read in place. Null otherwise; the buffered path then takes it.
+    /// The next message as a packet, its body copied from the engine's segments at once into the receiver's
+    /// stream (<see cref="AChannel.BodyStreams"/>) or else into the packet, when the buffer is empty and the
+    /// message holds exactly one well-formed frame: the same packet the parser would give after the buffer,
+    /// without the buffer's copies. The header (and, from the server, the 16-bit length in front of it) is
+    /// read in place. Null otherwise; the buffered path then takes it.
     /// </summary>
     private Packet? TakeInPlace(uint nTimeNow)
     {
@@ -292,7 +296,24 @@ public sealed class KChannel : AChannel
         int nBody = BinaryPrimitives.ReadInt32LittleEndian(rHead.Slice(nBase));
         Packet rPacket = mParser.Storage;
         if (nBody != n - nHead || nBody > rPacket.Bytes.Length) return null;
-        if (mKcp.Recv(rPacket.Bytes, nHead) != nBody) return null;
+        Func<int, MemoryStream>? rStreams = BodyStreams;
+        if (rStreams == null)
+        {
+            if (mKcp.Recv(rPacket.Bytes, nHead) != nBody) return null;
+            rPacket.Stream = null;
+        }
+        else
+        {
+            // Straight from the segments into the receiver's own stream: the packet carries only the header.
+            MemoryStream rBody = rStreams(nBody);
+            if (mKcp.Recv(rBody, nHead) != nBody)
+            {
+                rBody.Dispose();
+                return null;
+            }
+            rBody.Position = 0;
+            rPacket.Stream = rBody;
+        }
         mLastRecvTime = nTimeNow;
         rPacket.Length = nBody;
         rPacket.Flag = BinaryPrimitives.ReadUInt16LittleEndian(rHead.Slice(nBase + 4));

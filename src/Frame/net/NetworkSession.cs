@@ -8,7 +8,7 @@ namespace Frame;
 /// <summary>
 /// One session to the game server over one channel: frames outgoing messages with the 10-byte
 /// header and hands every received packet, as its opcode and a pooled copy of its body, to the
-/// message callback. Main thread only.
+/// message callback. The channel writes each body straight into the pooled stream. Main thread only.
 /// </summary>
 public sealed class NetworkSession : IDisposable
 {
@@ -28,6 +28,9 @@ public sealed class NetworkSession : IDisposable
     /// <summary>Tag of the pooled streams handed to the message callback.</summary>
     public const string STREAM_TAG = "protobuf";
 
+    // The channel writes each body straight into one of these (its only copy after the transport's own).
+    private static readonly Func<int, MemoryStream> sBodyStreams = n => mRecyclableMSMgr.GetStream(STREAM_TAG, n);
+
     private readonly AChannel mChannel;
     private readonly List<byte[]> mByteses = new() { new byte[2], new byte[4], new byte[2], new byte[2], Array.Empty<byte>() };
 
@@ -42,6 +45,7 @@ public sealed class NetworkSession : IDisposable
     {
         Id = mIdGenerator++;
         mChannel = rChannel;
+        mChannel.BodyStreams = sBodyStreams;
         MsgCb = msgCb;
         Error = 0;
         _ = StartRecv();
@@ -74,14 +78,19 @@ public sealed class NetworkSession : IDisposable
                 if (!IsDisposed) Debuger.LogError(e);
                 continue;
             }
-            if (IsDisposed) return;
+            if (IsDisposed)
+            {
+                rPacket.TakeStream()?.Dispose();
+                return;
+            }
             RunPacket(rPacket);
         }
     }
 
     private void RunPacket(Packet rPacket)
     {
-        using RecyclableMemoryStream rStream = mRecyclableMSMgr.GetStream(STREAM_TAG, rPacket.Bytes, 0, rPacket.Length);
+        // The channel filled a pooled stream itself; a packet from elsewhere is copied into one here.
+        using MemoryStream rStream = rPacket.TakeStream() ?? mRecyclableMSMgr.GetStream(STREAM_TAG, rPacket.Bytes, 0, rPacket.Length);
         rStream.Position = 0;
         try
         {

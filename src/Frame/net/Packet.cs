@@ -2,7 +2,9 @@ namespace Frame;
 
 /// <summary>
 /// A received frame: after parsing, the body occupies <see cref="Bytes"/> from index 0 for
-/// <see cref="Length"/> bytes. The parser reuses one packet for every frame.
+/// <see cref="Length"/> bytes, or, when the receiver asked its channel for streams
+/// (<see cref="AChannel.BodyStreams"/>), <see cref="Stream"/> holds it instead. The parser reuses one
+/// packet for every frame.
 /// </summary>
 public class Packet
 {
@@ -17,6 +19,12 @@ public class Packet
     public ushort Flag { get; set; }
     public ushort Opcode { get; set; }
 
+    /// <summary>
+    /// The body in a stream of its own, positioned at 0, written there straight from the channel's memory;
+    /// null when the body is in <see cref="Bytes"/>. Whoever takes it (<see cref="TakeStream"/>) disposes it.
+    /// </summary>
+    public MemoryStream? Stream { get; internal set; }
+
     public Packet(int length)
     {
         Bytes = new byte[length];
@@ -27,5 +35,13 @@ public class Packet
     {
         Bytes = bytes;
         Length = bytes.Length;
+    }
+
+    /// <summary>The body's stream, now the caller's; the packet no longer names it.</summary>
+    internal MemoryStream? TakeStream()
+    {
+        MemoryStream? rStream = Stream;
+        Stream = null;
+        return rStream;
     }
 }

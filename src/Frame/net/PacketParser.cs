@@ -6,7 +6,8 @@ namespace Frame;
 /// Cuts a channel's receive buffer into frames with the 10-byte header: bytes 2-5 body length
 /// (signed 32-bit), 6-7 flag, 8-9 opcode, little-endian; bytes 0-1 are not looked at. At most one
 /// packet per <see cref="Parse"/>; the packet object is the parser's own and is overwritten by the
-/// next one. Parsing allocates nothing.
+/// next one. Parsing allocates nothing (a channel's parser whose owner asked for body streams takes one
+/// stream per body from the owner's source).
 /// </summary>
 public class PacketParser
 {
@@ -14,11 +15,20 @@ public class PacketParser
     private int mPacketSize;
     private ParserState mState;
     private readonly Packet mPacket = new Packet(ushort.MaxValue);
+    // Headers are read here, so that the packet's storage holds bodies only (and none when they go to streams).
+    private readonly byte[] mHead = new byte[Packet.MinSize];
     private bool mIsOK;
+    private readonly AChannel? mOwner;
 
     public PacketParser(CircularBuffer buffer)
     {
         mBuffer = buffer;
+    }
+
+    /// <summary>A channel's parser: bodies go into the owner's <see cref="AChannel.BodyStreams"/> when it has them.</summary>
+    internal PacketParser(CircularBuffer buffer, AChannel rOwner) : this(buffer)
+    {
+        mOwner = rOwner;
     }
 
     /// <summary>
@@ -41,10 +51,10 @@ public class PacketParser
                         finish = true;
                         break;
                     }
-                    if (mBuffer.Read(mPacket.Bytes, 0, Packet.MinSize) != Packet.MinSize) throw new InvalidDataException("short header read");
-                    mPacketSize = BinaryPrimitives.ReadInt32LittleEndian(mPacket.Bytes.AsSpan(2));
-                    mPacket.Flag = BinaryPrimitives.ReadUInt16LittleEndian(mPacket.Bytes.AsSpan(6));
-                    mPacket.Opcode = BinaryPrimitives.ReadUInt16LittleEndian(mPacket.Bytes.AsSpan(8));
+                    if (mBuffer.Read(mHead, 0, Packet.MinSize) != Packet.MinSize) throw new InvalidDataException("short header read");
+                    mPacketSize = BinaryPrimitives.ReadInt32LittleEndian(mHead.AsSpan(2));
+                    mPacket.Flag = BinaryPrimitives.ReadUInt16LittleEndian(mHead.AsSpan(6));
+                    mPacket.Opcode = BinaryPrimitives.ReadUInt16LittleEndian(mHead.AsSpan(8));
                     mPacket.Length = mPacketSize;
                     mState = ParserState.PacketBody;
                     break;
@@ -57,7 +67,7 @@ public class PacketParser
                         finish = true;
                         break;
                     }
-                    if (mBuffer.Read(mPacket.Bytes, 0, mPacketSize) != mPacketSize) throw new InvalidDataException("short body read");
+                    TakeBody();
                     mIsOK = true;
                     mState = ParserState.PacketHead;
                     finish = true;
@@ -65,6 +75,22 @@ public class PacketParser
             }
         }
         return mIsOK;
+    }
+
+    // The body from the buffer into the owner's stream when it asked for one, else into the packet.
+    private void TakeBody()
+    {
+        Func<int, MemoryStream>? rStreams = mOwner?.BodyStreams;
+        if (rStreams == null)
+        {
+            mPacket.Stream = null;
+            if (mBuffer.Read(mPacket.Bytes, 0, mPacketSize) != mPacketSize) throw new InvalidDataException("short body read");
+            return;
+        }
+        MemoryStream rBody = rStreams(mPacketSize);
+        mBuffer.ReadTo(rBody, mPacketSize);
+        rBody.Position = 0;
+        mPacket.Stream = rBody;
     }
 
     /// <summary>A frame has begun and is not complete: part of a header is buffered, or a header without its whole body.</summary>

@@ -19,6 +19,9 @@ public sealed class TChannel : AChannel
     private readonly CircularBuffer mSendBuffer = new();
     private bool mIsSending;
     private readonly PacketParser mParser;
+
+    /// <summary>The packet the parser fills (tests look at what passed through it).</summary>
+    internal Packet ParserPacket => mParser.Storage;
     private bool mIsConnected;
     private readonly PacketCompletionSource mRecvTcs = new();
     // Set while reading waits for the receiver to take what is buffered.
@@ -35,7 +38,7 @@ public sealed class TChannel : AChannel
         Id = nId;
         mTcpClient = rTcpClient;
         mTcpClient.NoDelay = true;
-        mParser = new PacketParser(mRecvBuffer);
+        mParser = new PacketParser(mRecvBuffer, this);
         _ = ConnectAsync(rIpEndPoint);
     }
 
@@ -46,7 +49,7 @@ public sealed class TChannel : AChannel
         Id = nId;
         mTcpClient = rTcpClient;
         mTcpClient.NoDelay = true;
-        mParser = new PacketParser(mRecvBuffer);
+        mParser = new PacketParser(mRecvBuffer, this);
         mLastRecvTime = mFrameStart = rService.Now();
         OnAccepted();
     }

@@ -67,10 +67,18 @@ public sealed partial class Kcp
     /// Takes the next complete message and writes it straight from the segments to <paramref name="rDest"/>;
     /// returns its length, or -1 / -2 as <see cref="Recv(Span{byte})"/>.
     /// </summary>
-    public int Recv(Stream rDest)
+    public int Recv(Stream rDest) => Recv(rDest, 0);
+
+    /// <summary>
+    /// Takes the next complete message and writes it from byte <paramref name="nSkip"/> on straight from the
+    /// segments to <paramref name="rDest"/>: a receiver that read the head with <see cref="Peek"/> gets the rest
+    /// in its own stream without a buffer in between. Returns the bytes written, or -1 / -2 as <see cref="Recv(Span{byte})"/>.
+    /// </summary>
+    public int Recv(Stream rDest, int nSkip)
     {
         ArgumentNullException.ThrowIfNull(rDest);
-        return RecvCore(Span<byte>.Empty, 0, rDest);
+        ArgumentOutOfRangeException.ThrowIfNegative(nSkip);
+        return RecvCore(Span<byte>.Empty, nSkip, rDest);
     }
 
     private int RecvCore(Span<byte> rBuffer, int nSkip, Stream? rDest)
