@@ -40,19 +40,13 @@ public sealed class ModuleHarness : IDisposable
 
     public static byte[] ModuleBytes => File.ReadAllBytes(RepoFile("src", "Hotfix", "bin", "{configuration}", "net10.0", "Hotfix.dll"));
 
-    /// <summary>Packs <paramref name="rModule"/> with every file of the module's pack folder, as the client build does.</summary>
+    /// <summary>Packs <paramref name="rModule"/> with every file of the module's pack folder (template, tables, pictures), as the pack tool does.</summary>
     public void PackModule(byte[] rModule, int nVersion)
     {
-        var assets = new List<PackAsset>();
-        foreach (string file in Directory.GetFiles(RepoFile("src", "Hotfix", "Pack")).Order(StringComparer.Ordinal))
-        {
-            AssetKind kind = Path.GetExtension(file) == ".template" ? AssetKind.Template : AssetKind.Text;
-            assets.Add(new PackAsset(Path.GetFileName(file), File.ReadAllBytes(file), kind));
-        }
         var bundles = new List<PackBundle>
         {
             PackTool.ModuleBundle(rModule, null, ABStorage.LoadTypeQuickDecrypt, 0x2468ACE),
-            new PackBundle("assets/hotfix/ui_lobby.ab", assets.ToArray()),
+            PackTool.FolderBundle("assets/hotfix/ui_lobby.ab", RepoFile("src", "Hotfix", "Pack")),
         };
         Pack.Pack(bundles, nBundleVersion: nVersion, nResVersion: 2 + nVersion);
     }
