@@ -82,6 +82,9 @@ public sealed class LobbyView : THotfixMB<LobbyView>
             EmojiText text = LobbyWidgets.Label<EmojiText>(last, "Text", font, 20, Color.White, TextAnchor.MiddleLeft);
             text.RaycastTarget = true;
             LastLine = new ChatView(text, hasPicture, rMain.OpenLink);
+            // The chat tab shows the line itself.
+            SceneObject lastLine = last.SceneObject;
+            Tabs?.View.OnTabChangedFunc.AddListener(nTab => lastLine.SetActive(nTab != LobbyTabs.CHAT));
         }
         if (rPictures != null)
         {
@@ -106,7 +109,7 @@ public sealed class LobbyView : THotfixMB<LobbyView>
     /// <summary>The rooms, the chat and the settings as they are now.</summary>
     public void ShowLobby(LobbyModel rModel, GameSession rSession)
     {
-        Rooms?.Show(rModel.Rooms);
+        Rooms?.Show(rModel.Rooms, rSession.PlayerId);
         Chat?.Show(rModel.Chat);
         LastLine?.Show(rModel.Chat.Count > 0 ? rModel.Chat[^1] : null);
         Settings?.Show(rSession);

@@ -60,7 +60,8 @@ public sealed class RoomsPage
     /// <summary>The players' text of the row of room <paramref name="nRoom"/>, if shown.</summary>
     public string? PlayersText(int nRoom) => mRows.FirstOrDefault(r => r.Root.ActiveSelf && r.RoomId == nRoom)?.Players.text;
 
-    public void Show(IReadOnlyList<LobbyRoom> rRooms)
+    /// <summary>Shows <paramref name="rRooms"/>; a full room can still be joined by a player who holds a seat in it (<paramref name="nMe"/>).</summary>
+    public void Show(IReadOnlyList<LobbyRoom> rRooms, long nMe)
     {
         for (int i = 0; i < mRows.Count; i++)
         {
@@ -74,9 +75,10 @@ public sealed class RoomsPage
                 ? ModuleText.Get("room_no_players")
                 : string.Join(", ", room.Players.Select(p => p.Connected ? LobbyModel.NameOf(p) : ModuleText.Format("room_player_away", LobbyModel.NameOf(p))));
             row.Seats.text = ModuleText.Format("room_seats", room.Taken, room.Seats);
-            row.Join.Interactable = !room.Full;
-            row.JoinBack.Color = room.Full ? FullColour : JoinColour;
-            row.JoinCaption.text = ModuleText.Get(room.Full ? "room_full" : "room_join");
+            bool bShut = room.Full && (nMe == 0 || !room.Players.Any(p => p.Id == nMe));
+            row.Join.Interactable = !bShut;
+            row.JoinBack.Color = bShut ? FullColour : JoinColour;
+            row.JoinCaption.text = ModuleText.Get(bShut ? "room_full" : "room_join");
         }
         mMore.text = rRooms.Count > MAX_ROWS ? ModuleText.Format("rooms_more", rRooms.Count - MAX_ROWS) : string.Empty;
         mEmpty.text = rRooms.Count == 0 ? ModuleText.Get("rooms_none") : string.Empty;
