@@ -51,6 +51,7 @@ public sealed class ModuleLobbyTests : IDisposable
         object logic = mHarness.StartClient(engine, "kcp");
         object model = Read(logic, "Model")!;
         object lobby = ModuleHarness.LobbyOf(logic);
+        SceneObject root = ((Framework.ZephyrUI.ViewContainer)Read(logic, "Lobby")!).SceneObject;
         engine.RunUntil(() => (int)Read(model, "Lists")! > 0, 1200);
 
         // The rooms tab is on, with a row per room the server lists.
@@ -85,12 +86,34 @@ public sealed class ModuleLobbyTests : IDisposable
         engine.RunUntil(() => toasts.Contains(joined), 1200);
         Assert.Contains("bob", (string)ModuleHarness.Call(rooms, "PlayersText", 3)!);
 
+        // A link click hands on only http and https addresses: copied to the clipboard, as the framework opens none.
+        Clipboard.Text = "before";
+        ModuleHarness.Call(logic, "OpenLink", "javascript:alert(1)");
+        Assert.Equal("before", Clipboard.Text);
+        ModuleHarness.Call(logic, "OpenLink", "https://example.com/x");
+        Assert.Equal("https://example.com/x", Clipboard.Text);
+        engine.RunUntil(() => toasts.Contains(LobbyText.Get("link_refused")) && toasts.Contains(LobbyText.Format("link_copied", "https://example.com/x")), 1200);
+
+        // The settings tab switches the language: the tabs are worded again from the other table.
+        var view = (TabView)Read(tabs, "View")!;
+        view.CurTabIndex = 2;
+        object settings = Read(lobby, "Settings")!;
+        Click(((Button)Read(settings, "LanguageButton")!).SceneObject);
+        Assert.Equal("Rooms", SceneObject.Find("Tab0")!.Transform.Find("Caption")!.SceneObject.GetComponent<Text>()!.text);
+        Assert.Equal("Language: English", (string)Read(settings, "LanguageText")!);
+        Click(((Button)Read(settings, "LanguageButton")!).SceneObject);
+        Assert.Equal(LobbyText.Get("tab_rooms"), SceneObject.Find("Tab0")!.Transform.Find("Caption")!.SceneObject.GetComponent<Text>()!.text);
+        // The chat tab shows the lines itself: the last line below the pages hides while it is on.
+        view.CurTabIndex = 1;
+        Assert.False(root.Transform.Find("LastLine")!.SceneObject.ActiveSelf);
+        view.CurTabIndex = 0;
+        Assert.True(root.Transform.Find("LastLine")!.SceneObject.ActiveSelf);
+
         // Join room 1: the battle entry starts and the lobby hides; the battle's end brings it back.
         object battle = HotfixGameMainLogic.Instance!.BattleHotfixObj!.Object!;
         Click(((Button)ModuleHarness.Call(rooms, "JoinButton", 1)!).SceneObject);
         Assert.True((bool)Read(battle, "InBattle")!);
         Assert.Equal(1, Read(battle, "Room"));
-        SceneObject root = ((Framework.ZephyrUI.ViewContainer)Read(logic, "Lobby")!).SceneObject;
         Assert.False(root.ActiveSelf);
         ModuleHarness.Call(battle, "Leave");
         Assert.True(root.ActiveSelf);
