@@ -19,7 +19,8 @@ namespace Server.Game.Lobby;
 /// Chat (31), client to server: the line, UTF-8, 1 to MAX_LINE_BYTES bytes, no control characters.
 /// Chat (31), server to client: int64 sender's player id | byte name length | name, UTF-8 | the line, UTF-8
 /// LobbyRefused (32), server to client: byte opcode refused (30 or 31) | byte reason (LobbyRefusal)
-///   | uint32 messages of that reason refused from this session so far
+///   | uint32 messages of that reason refused from this session so far (for a session without a login,
+///     which the lobby keeps nothing of: refused from all such sessions)
 /// </code>
 /// The rooms listed are rooms 1 to LISTED_ROOMS (open or not, so a player always has a room to join) and every
 /// other open battle room, by id.
@@ -74,6 +75,7 @@ public sealed class LobbyService
     /// <summary>Lobby messages refused since the start, of any reason.</summary>
     public long Refused => Volatile.Read(ref mRefused);
     private long mRefused;
+    private long mRefusedNoLogin;
 
     /// <summary>Room lists pushed because the list changed (each push goes to every logged-in session).</summary>
     public long ListPushes => Volatile.Read(ref mListPushes);
@@ -145,7 +147,7 @@ public sealed class LobbyService
         Interlocked.Increment(ref mRefused);
         if (!mLoggedRefusal) Debuger.LogWarning("lobby: a message refused ({0}); later refusals are counted only", eWhy);
         mLoggedRefusal = true;
-        uint nCount = rMember?.CountRefusal(eWhy) ?? (uint)Math.Min(Refused, uint.MaxValue);
+        uint nCount = rMember?.CountRefusal(eWhy) ?? (uint)Math.Min(Interlocked.Increment(ref mRefusedNoLogin), uint.MaxValue);
         Span<byte> b = mSmall.AsSpan(0, 6);
         b[0] = (byte)nOpcode;
         b[1] = (byte)eWhy;
