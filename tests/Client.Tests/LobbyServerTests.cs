@@ -190,5 +190,12 @@ public sealed class LobbyServerTests : IDisposable
         // Bob's allowance is his own.
         bob.Say("mine");
         mHarness.RunUntil(() => alice.Lines.Count == LobbyService.LINES_PER_WINDOW + 1, "bob's line");
+
+        // Room lists on request: one per look at the list (the clock stands still, so the second is refused).
+        bob.Session.Send(GameOpcode.RoomList, Array.Empty<byte>());
+        bob.Session.Send(GameOpcode.RoomList, Array.Empty<byte>());
+        mHarness.RunUntil(() => bob.Refusals.Count == 1, "the refusal of a list asked for too soon");
+        Assert.Equal((GameOpcode.RoomList, LobbyRefusal.TooFast, 1u), bob.Refusals[0]);
+        Assert.Equal(2, bob.Lists.Count);
     }
 }

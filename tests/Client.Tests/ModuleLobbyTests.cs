@@ -86,6 +86,22 @@ public sealed class ModuleLobbyTests : IDisposable
         engine.RunUntil(() => toasts.Contains(joined), 1200);
         Assert.Contains("bob", (string)ModuleHarness.Call(rooms, "PlayersText", 3)!);
 
+        // A second player fills room 3: toasted from the list, its join button shut; a join of this player is
+        // refused by the battle service, and that answer is toasted too.
+        var carolId = new List<long>();
+        NetworkSession carol = OtherPlayer("carol", carolId);
+        engine.RunUntil(() => carolId.Count == 1, 600);
+        carol.Send(GameOpcode.BattleJoin, Hotfix.Battle.BattleProtocol.JoinRequest(3, carolId[0], default));
+        string full = LobbyText.Format("toast_room_full", 3);
+        engine.RunUntil(() => toasts.Contains(full), 1200);
+        Button shut = (Button)ModuleHarness.Call(rooms, "JoinButton", 3)!;
+        Assert.False(shut.Interactable);
+        Assert.Equal(LobbyText.Get("room_full"), shut.SceneObject.Transform.Find("Caption")!.SceneObject.GetComponent<Text>()!.text);
+        object session = Read(logic, "Session")!;
+        long me = (long)Read(session, "PlayerId")!;
+        ModuleHarness.Call(session, "Send", GameOpcode.BattleJoin, Hotfix.Battle.BattleProtocol.JoinRequest(3, me, default));
+        engine.RunUntil(() => toasts.Count(t => t == full) == 2, 1200);
+
         // A link click hands on only http and https addresses: copied to the clipboard, as the framework opens none.
         Clipboard.Text = "before";
         ModuleHarness.Call(logic, "OpenLink", "javascript:alert(1)");

@@ -54,7 +54,7 @@ public sealed class ModuleDiagnostics
     {
         UniDebugPanelUI? panel = EngineObject.FindObjectOfType<UniDebugPanelUI>(true);
         if (panel == null) return false;
-        Commands = new List<UDPData>
+        var commands = new List<UDPData>
         {
             new(ModuleText.Get("debug_reconnect"), _ => mMain.Reconnect()),
             new(SwitchCaption(), label =>
@@ -68,7 +68,6 @@ public sealed class ModuleDiagnostics
             }),
             new(ModuleText.Get("debug_upload_log"), _ => UploadLog()),
         };
-        var commands = (List<UDPData>)Commands;
         for (int room = 1; room <= DEBUG_ROOMS; room++)
         {
             int n = room;
@@ -80,6 +79,7 @@ public sealed class ModuleDiagnostics
             if (!mMain.Model.SendChat(ModuleText.Format("debug_chat_line", ++mChatLines))) mMain.ShowNote(LobbyView.StateLine(mMain.Login, mMain.Session).Text);
         }));
         commands.Add(new(ModuleText.Get("debug_list_rooms"), _ => ListRooms()));
+        Commands = commands;
         panel.SetDisp(Commands.ToList());
         mPanel = panel;
         Debuger.Log("Hotfix: debug commands registered");

@@ -20,8 +20,8 @@ public static class LobbyProtocol
 {
     /// <summary>Bytes of UTF-8 the server takes in one line.</summary>
     public const int MAX_LINE_BYTES = 200;
-    /// <summary>Rooms one list may hold (the room count is 16 bits).</summary>
-    public const int MAX_ROOMS = ushort.MaxValue;
+    /// <summary>Rooms a list's first allocation makes room for; a longer list grows it (its length bounds it).</summary>
+    private const int LIKELY_ROOMS = 64;
 
     /// <summary>The refusal reasons the server gives.</summary>
     public const byte REFUSED_NOT_LOGGED_IN = 1, REFUSED_LENGTH = 2, REFUSED_TOO_FAST = 3, REFUSED_TEXT = 4;
@@ -32,7 +32,7 @@ public static class LobbyProtocol
         int nSeats = b[0];
         int nRooms = BinaryPrimitives.ReadUInt16LittleEndian(b[1..]);
         int n = 3;
-        var rooms = new List<LobbyRoom>(Math.Min(nRooms, 64));
+        var rooms = new List<LobbyRoom>(Math.Min(nRooms, LIKELY_ROOMS));
         for (int r = 0; r < nRooms; r++)
         {
             if (n + 6 > b.Length) return null;

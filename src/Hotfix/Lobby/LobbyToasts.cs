@@ -14,6 +14,8 @@ public sealed class LobbyToasts
 {
     public const float SECONDS = 2.5f;
     public const int MAX_WAITING = 4;
+    /// <summary>Toasts kept in <see cref="Shown"/>.</summary>
+    public const int MAX_KEPT = 64;
 
     private readonly Queue<string> mWaiting = new();
     private double mFreeAt = double.NegativeInfinity;
@@ -47,7 +49,7 @@ public sealed class LobbyToasts
         if (mWaiting.Count == 0 || dNow < mFreeAt) return;
         string text = mWaiting.Dequeue();
         Shown.Add(text);
-        if (Shown.Count > 64) Shown.RemoveAt(0);
+        if (Shown.Count > MAX_KEPT) Shown.RemoveAt(0);
         mFreeAt = dNow + SECONDS;
         Toast.Show(text, SECONDS);
     }

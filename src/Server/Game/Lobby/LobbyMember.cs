@@ -20,6 +20,16 @@ internal sealed class LobbyMember
         return true;
     }
 
+    private long mListAt = long.MinValue;
+
+    /// <summary>Whether a room list may be sent on request at <paramref name="nNow"/>: one per <paramref name="nGapMs"/>.</summary>
+    public bool TakeList(long nNow, int nGapMs)
+    {
+        if (mListAt != long.MinValue && nNow - mListAt < nGapMs) return false;
+        mListAt = nNow;
+        return true;
+    }
+
     /// <summary>Counts a refusal of <paramref name="eWhy"/>; the count so far.</summary>
     public uint CountRefusal(LobbyRefusal eWhy) => ++mRefused[(int)eWhy];
 }

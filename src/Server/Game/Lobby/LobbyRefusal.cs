@@ -8,7 +8,7 @@ public enum LobbyRefusal : byte
     NotLoggedIn = 1,
     /// <summary>An empty line, or one longer than the lobby's bound.</summary>
     BadLength = 2,
-    /// <summary>More lines than the lobby allows in its rate window.</summary>
+    /// <summary>More lines than the lobby allows in its rate window, or room lists asked for faster than it looks at them.</summary>
     TooFast = 3,
     /// <summary>Not UTF-8, or control characters in the line.</summary>
     BadText = 4,

@@ -11,7 +11,7 @@ namespace Server.Game.Lobby;
 /// answered on request) and the chat (the sender stamped from the session's login, the line's length and rate
 /// bounded, relayed to every logged-in session). Runs on the server thread only. Every number little-endian:
 /// <code>
-/// RoomList (30), client to server: empty, asks for the list now.
+/// RoomList (30), client to server: empty, asks for the list now (at most once per LIST_CHECK_MS).
 /// RoomList (30), server to client:
 ///   byte seats per room (the rules' maxPlayersPerRoom) | uint16 room count
 ///   | per room: int32 room id | byte seats taken | byte flags (1: full)
@@ -37,7 +37,7 @@ public sealed class LobbyService
     public const int RATE_WINDOW_MS = 10_000;
     /// <summary>Rooms 1 to this are always in the list.</summary>
     public const int LISTED_ROOMS = 4;
-    /// <summary>Milliseconds between two looks at whether the room list changed.</summary>
+    /// <summary>Milliseconds between two looks at whether the room list changed, and between two lists one session gets on request.</summary>
     public const int LIST_CHECK_MS = 200;
     /// <summary>The largest room list one message carries; rooms past it are left out.</summary>
     public const int MAX_LIST_BYTES = Packet.MaxSize - Packet.MinSize;
@@ -95,9 +95,15 @@ public sealed class LobbyService
     /// <summary>A request for the room list.</summary>
     public void ListRequest(ServerSession rSession)
     {
-        if (!mMembers.ContainsKey(rSession))
+        if (!mMembers.TryGetValue(rSession, out LobbyMember? rMember))
         {
             Refuse(rSession, null, GameOpcode.RoomList, LobbyRefusal.NotLoggedIn);
+            return;
+        }
+        // A small request for a large answer: one answer per look at the list, so asking faster gains nothing.
+        if (!rMember.TakeList(mClock(), LIST_CHECK_MS))
+        {
+            Refuse(rSession, rMember, GameOpcode.RoomList, LobbyRefusal.TooFast);
             return;
         }
         int nLength = BuildList();
