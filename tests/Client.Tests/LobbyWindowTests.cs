@@ -2,7 +2,8 @@ namespace Client.Tests;
 
 /// <summary>
 /// The lobby of the game module, drawn in the window after boot, update, SDK login and module load: one
-/// screenshot per login outcome and per cut-out, checked where the lobby's lines and its button are.
+/// screenshot per login outcome and per cut-out, checked where the lobby's lines, its tabs and its button
+/// are, and (once logged in) where the rooms and the chat's last line with its picture are.
 /// </summary>
 public sealed class LobbyWindowTests : IDisposable
 {
@@ -45,17 +46,44 @@ public sealed class LobbyWindowTests : IDisposable
     private static bool LobbyBackground((byte R, byte G, byte B) p) => p.R < 40 && p.G < 50 && p.B > 40 && p.B < 75;
     private static bool BootBackground((byte R, byte G, byte B) p) => p.R > 30 && p.R < 65 && p.G > 60 && p.G < 95 && p.B > 105 && p.B < 150;
 
-    /// <summary>The lobby's lines and button around the layer's centre (cx, cy), in window pixels.</summary>
+    /// <summary>The lobby's lines, tabs and button around the layer's centre (cx, cy), in window pixels.</summary>
     private static void AssertLobby(PngImage rImage, int cx, int cy, Func<(byte R, byte G, byte B), bool> rAccountColour, Func<(byte R, byte G, byte B), bool> rStateColour)
     {
-        Assert.True(Count(rImage, cx - 100, cy - 230, cx + 100, cy - 170, White) > 300, "title");
-        Assert.True(Count(rImage, cx - 300, cy - 138, cx + 300, cy - 102, rAccountColour) > 40, "account line in its colour");
-        Assert.True(Count(rImage, cx - 300, cy - 78, cx + 300, cy - 42, rStateColour) > 40, "state line in its colour");
-        // The button: blue, with its white label inside.
-        var corner = rImage.Pixel(cx - 150, cy + 144);
+        Assert.True(Count(rImage, cx - 100, cy - 316, cx + 100, cy - 264, White) > 150, "title");
+        Assert.True(Count(rImage, cx - 300, cy - 262, cx + 300, cy - 238, rAccountColour) > 40, "account line in its colour");
+        Assert.True(Count(rImage, cx - 300, cy - 232, cx + 300, cy - 208, rStateColour) > 40, "state line in its colour");
+        // Three tabs with their captions; the first is on (its mark lit), the others are not.
+        for (int i = 0; i < 3; i++)
+        {
+            int tx = cx - 227 + i * 227;
+            Assert.True(Count(rImage, tx - 100, cy - 190, tx + 100, cy - 156, White) > 40, "tab " + i + " has no caption");
+            int lit = Count(rImage, tx - 100, cy - 155, tx + 100, cy - 149, Cyan);
+            Assert.True(i == 0 ? lit > 500 : lit == 0, "tab " + i + " mark: " + lit);
+        }
+        // The reconnect button at the bottom right: blue, with its white label inside.
+        var corner = rImage.Pixel(cx + 95, cy + 261);
         Assert.True(corner.B > 180 && corner.R < 100, $"button corner is {corner}");
-        Assert.True(Count(rImage, cx - 140, cy + 125, cx + 140, cy + 175, White) > 150, "the button has no label");
+        Assert.True(Count(rImage, cx + 100, cy + 265, cx + 330, cy + 305, White) > 150, "the button has no label");
     }
+
+    /// <summary>Logged in: the server's four rooms with green join buttons, and the greeting in the chat's last line with its yellow face.</summary>
+    private static void AssertRoomsAndChat(PngImage rImage, int cx, int cy)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            int ry = cy - 107 + i * 74;
+            Assert.True(Count(rImage, cx + 220, ry - 20, cx + 320, ry + 20, JoinGreen) > 2000, "room " + (i + 1) + " has no join button");
+            Assert.True(Count(rImage, cx + 230, ry - 12, cx + 310, ry + 12, White) > 40, "room " + (i + 1) + "'s join button has no caption");
+            Assert.True(Count(rImage, cx - 320, ry - 14, cx - 200, ry + 14, White) > 60, "room " + (i + 1) + " has no name");
+        }
+        Assert.True(Count(rImage, cx - 340, cy + 212, cx + 340, cy + 244, White) > 150, "the chat's last line has no text");
+        int face = Count(rImage, cx - 340, cy + 212, cx + 340, cy + 244, Yellow);
+        Assert.True(face > 150, "the chat's last line has no picture: " + face);
+    }
+
+    private static bool Cyan((byte R, byte G, byte B) p) => p.B > 200 && p.G > 150 && p.R < 120;
+    private static bool JoinGreen((byte R, byte G, byte B) p) => p.G > 130 && p.R < 80 && p.B > 60 && p.B < 120;
+    private static bool Yellow((byte R, byte G, byte B) p) => p.R > 200 && p.G > 160 && p.B < 100;
 
     private static bool AccountDefault((byte R, byte G, byte B) p) => p.R > 150 && p.G > 150 && p.B > 170;
     private static bool Grey((byte R, byte G, byte B) p) => p.R > 150 && p.G > 150 && p.B > 150;
@@ -65,6 +93,7 @@ public sealed class LobbyWindowTests : IDisposable
     {
         PngImage success = Shot("lobby-login-success", 1280, 720);
         AssertLobby(success, 640, 360, AccountDefault, Green);
+        AssertRoomsAndChat(success, 640, 360);
         // The loading screen has hidden itself: no bar frame at its place.
         Assert.True(Count(success, 240, 598, 1040, 622, p => p.R + p.G + p.B > 450) < 50, "the loading bar is still shown");
 
@@ -81,12 +110,14 @@ public sealed class LobbyWindowTests : IDisposable
         Assert.True(Count(landscape, 0, 0, 80, 720, BootBackground) > 80 * 720 * 9 / 10, "the cut-out margin is covered");
         Assert.True(Count(landscape, 80, 0, 1280, 60, LobbyBackground) > 1200 * 60 * 9 / 10, "the lobby does not reach the safe area's edge");
         AssertLobby(landscape, 680, 360, AccountDefault, Green);
+        AssertRoomsAndChat(landscape, 680, 360);
 
         // Portrait: the cut-out's inset at the top stays uncovered; the lobby is centred in the rest.
         PngImage portrait = Shot("lobby-cutout-portrait", 720, 1280, "--android-cutout", "displaycutout", "--android-cutout-inset", "120");
         Assert.True(Count(portrait, 0, 0, 720, 120, BootBackground) > 720 * 120 * 9 / 10, "the cut-out inset is covered");
         Assert.True(Count(portrait, 0, 120, 720, 180, LobbyBackground) > 720 * 60 * 9 / 10, "the lobby does not reach the safe area's edge");
         AssertLobby(portrait, 360, 120 + 1160 / 2, AccountDefault, Green);
+        AssertRoomsAndChat(portrait, 360, 120 + 1160 / 2);
     }
 
     public void Dispose()

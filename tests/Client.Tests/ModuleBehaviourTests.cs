@@ -145,6 +145,8 @@ public sealed class ModuleBehaviourTests : IDisposable
         Assert.Equal(new[]
         {
             LobbyText.Get("debug_reconnect"), LobbyText.Format("debug_switch_transport", "TCP"), LobbyText.Get("debug_echo"), LobbyText.Get("debug_upload_log"),
+            LobbyText.Format("debug_join_room", 1), LobbyText.Format("debug_join_room", 2), LobbyText.Format("debug_join_room", 3), LobbyText.Format("debug_join_room", 4),
+            LobbyText.Get("debug_leave_battle"), LobbyText.Get("debug_chat"), LobbyText.Get("debug_list_rooms"),
         }, commands.Select(c => c.m_textUI!.text));
 
         // Echo: the server's answer shows on the lobby's answer line.
@@ -198,6 +200,25 @@ public sealed class ModuleBehaviourTests : IDisposable
             Application.LogMessageReceivedThreaded -= log.HandleLog;
             log.EnableLogFile = wasEnabled;
         }
+
+        // The lobby's commands: a chat line goes round the server into the lobby's chat; join room 2 starts the
+        // battle entry and hides the lobby, leave brings it back; the room list shows on the answer line.
+        object model = Read(logic, "Model")!;
+        var chat = (System.Collections.IList)Read(model, "Chat")!;
+        int lines = chat.Count;
+        commands[9].m_buttonUI!.OnClick.Invoke();
+        engine.RunUntil(() => chat.Count == lines + 1, 600);
+        Assert.Equal(LobbyText.Format("debug_chat_line", 1), Read(chat[lines]!, "Text"));
+        object battle = HotfixGameMainLogic.Instance!.BattleHotfixObj!.Object!;
+        SceneObject lobby = ((Framework.ZephyrUI.ViewContainer)Read(logic, "Lobby")!).SceneObject;
+        commands[5].m_buttonUI!.OnClick.Invoke();
+        Assert.Equal((true, 2), ((bool)Read(battle, "InBattle")!, (int)Read(battle, "Room")!));
+        Assert.False(lobby.ActiveSelf);
+        commands[8].m_buttonUI!.OnClick.Invoke();
+        Assert.False((bool)Read(battle, "InBattle")!);
+        Assert.True(lobby.ActiveSelf);
+        commands[10].m_buttonUI!.OnClick.Invoke();
+        Assert.StartsWith(LobbyText.Format("debug_room_line", 1, 0, 2), TextOf("Answer"));
 
         // A memory sample a second: the monitor's log is fed while it exists.
         object diagnostics = Read(logic, "Diagnostics")!;

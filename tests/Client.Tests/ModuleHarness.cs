@@ -41,27 +41,27 @@ public sealed class ModuleHarness : IDisposable
     public static byte[] ModuleBytes => File.ReadAllBytes(RepoFile("src", "Hotfix", "bin", "{configuration}", "net10.0", "Hotfix.dll"));
 
     /// <summary>
-    /// Packs <paramref name="rModule"/> with every file of the module's pack folder, as the client build does;
-    /// <paramref name="rReplace"/> gives other contents for some files by name (none: the file is left out).
+    /// Packs <paramref name="rModule"/> with every file of the module's pack folder (template, tables, pictures),
+    /// as the pack tool does; <paramref name="rReplace"/> gives other contents for some files by name (none: the
+    /// file is left out).
     /// </summary>
     public void PackModule(byte[] rModule, int nVersion, IReadOnlyDictionary<string, string?>? rReplace = null)
     {
-        var assets = new List<PackAsset>();
-        foreach (string file in Directory.GetFiles(RepoFile("src", "Hotfix", "Pack")).Order(StringComparer.Ordinal))
+        PackBundle lobby = PackTool.FolderBundle("assets/hotfix/ui_lobby.ab", RepoFile("src", "Hotfix", "Pack"));
+        if (rReplace != null)
         {
-            AssetKind kind = Path.GetExtension(file) == ".template" ? AssetKind.Template : AssetKind.Text;
-            byte[] bytes = File.ReadAllBytes(file);
-            if (rReplace != null && rReplace.TryGetValue(Path.GetFileName(file), out string? text))
+            var assets = new List<PackAsset>();
+            foreach (PackAsset asset in lobby.Assets)
             {
-                if (text == null) continue;
-                bytes = System.Text.Encoding.UTF8.GetBytes(text);
+                if (!rReplace.TryGetValue(asset.AssetPath, out string? text)) assets.Add(asset);
+                else if (text != null) assets.Add(asset with { Bytes = System.Text.Encoding.UTF8.GetBytes(text) });
             }
-            assets.Add(new PackAsset(Path.GetFileName(file), bytes, kind));
+            lobby = new PackBundle(lobby.Name, assets);
         }
         var bundles = new List<PackBundle>
         {
             PackTool.ModuleBundle(rModule, null, ABStorage.LoadTypeQuickDecrypt, 0x2468ACE),
-            new PackBundle("assets/hotfix/ui_lobby.ab", assets.ToArray()),
+            lobby,
         };
         Pack.Pack(bundles, nBundleVersion: nVersion, nResVersion: 2 + nVersion);
     }

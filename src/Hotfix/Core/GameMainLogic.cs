@@ -3,6 +3,8 @@ using System.Net;
 using Base;
 using Frame;
 using Framework.ZephyrUI;
+using Hotfix.Core.Messages;
+using Hotfix.Lobby;
 using Kiln;
 using Kiln.UI;
 
@@ -11,7 +13,9 @@ namespace Hotfix.Core;
 /// <summary>
 /// The module's main logic: registers the module, finishes the loading screen (with the version line),
 /// opens the lobby, logs the player in through the publisher SDK and then opens the session to the game
-/// server with the SDK's session and user id, and runs both from the host's frame hook.
+/// server with the SDK's session and user id, and runs both from the host's frame hook. From the lobby it
+/// starts a battle in a room (the lobby hides until the battle entry reports the battle ended), sends chat
+/// lines, hands on chat links, and switches the transport and the language.
 /// </summary>
 public sealed class GameMainLogic
 {
@@ -25,6 +29,8 @@ public sealed class GameMainLogic
     public GameSession Session { get; } = new();
     public SdkLogin Login { get; } = new();
     public ModuleDiagnostics Diagnostics { get; }
+    /// <summary>The rooms and chat the server told the lobby of.</summary>
+    public LobbyModel Model { get; }
     public ViewContainer? Lobby { get; private set; }
     public bool Paused { get; private set; }
 
@@ -32,9 +38,17 @@ public sealed class GameMainLogic
     private string? mNote;
     private int mNoteAnswers;
 
-    public GameMainLogic() => Diagnostics = new ModuleDiagnostics(this);
+    private LoginResponse? mWelcomed;
+    private BattleLogic? mBattle;
 
-    private LobbyView? LobbyScreen => Lobby?.MBHotfixObject?.Object as LobbyView;
+    public GameMainLogic()
+    {
+        Diagnostics = new ModuleDiagnostics(this);
+        Model = new LobbyModel(Session);
+    }
+
+    /// <summary>The lobby's behaviour (its texts, tabs and pages).</summary>
+    public LobbyView? LobbyScreen => Lobby?.MBHotfixObject?.Object as LobbyView;
 
     private void Initialize()
     {
@@ -48,8 +62,15 @@ public sealed class GameMainLogic
 
         ShowVersion();
         GameLoading.Instance?.SetLoadingProgress(1f, GameLoading.LoadingState.Unpack);
-        Lobby = OpenLobby();
-        if (LobbyScreen != null) LobbyScreen.ButtonClicked = OnButton;
+        Lobby = OpenLobby(out SpriteAsset? pictures);
+        if (LobbyScreen != null)
+        {
+            LobbyScreen.ButtonClicked = OnButton;
+            LobbyScreen.Build(this, Model, pictures);
+        }
+        Model.RoomsChanged += ShowLobby;
+        Model.ChatAdded += _ => ShowLobby();
+        Model.Notice += Toast;
         Debuger.Log("Hotfix: lobby opened");
 
         Session.Changed += OnSessionChanged;
@@ -117,6 +138,80 @@ public sealed class GameMainLogic
     {
         if (Login.Status is not (SdkLoginStatus.Success or SdkLoginStatus.NoSdk)) return;
         OpenSession(Session.Protocol == NetworkProtocol.KCP ? NetworkProtocol.TCP : NetworkProtocol.KCP);
+        ShowLobby();
+    }
+
+    /// <summary>Starts the battle in room <paramref name="nRoom"/>; the lobby hides while the battle lasts.</summary>
+    public void JoinRoom(int nRoom)
+    {
+        if (Session.State != NetWorkState.CONNECTED || Session.PlayerId == 0)
+        {
+            Toast(ModuleText.Get("join_not_connected"));
+            return;
+        }
+        BattleLogic? battle = BattleLogic.Current;
+        if (battle == null)
+        {
+            Toast(ModuleText.Get("join_no_battle"));
+            return;
+        }
+        if (battle.InBattle) return;
+        WatchBattle(battle);
+        Debuger.Log("Hotfix: joining battle room " + nRoom);
+        battle.Start(nRoom);
+        if (battle.InBattle) Lobby?.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Leaves the battle being played, if any; the lobby shows again when the battle entry has ended it.</summary>
+    public void LeaveBattle() => BattleLogic.Current?.Leave();
+
+    private void WatchBattle(BattleLogic rBattle)
+    {
+        if (mBattle == rBattle) return;
+        if (mBattle != null) mBattle.Ended -= OnBattleEnded;
+        mBattle = rBattle;
+        rBattle.Ended += OnBattleEnded;
+    }
+
+    private void OnBattleEnded()
+    {
+        Debuger.Log("Hotfix: back in the lobby");
+        Lobby?.SceneObject.SetActive(true);
+        Model.RequestRooms();
+        ShowLobby();
+    }
+
+    /// <summary>
+    /// A click on a chat link. Only http and https addresses are handed on; the framework has no way to open
+    /// an address, so it is copied to the clipboard and shown, and the player opens it themselves.
+    /// </summary>
+    public void OpenLink(string rAddress)
+    {
+        if (!ChatMarkup.IsWebAddress(rAddress))
+        {
+            Toast(ModuleText.Get("link_refused"));
+            return;
+        }
+        Clipboard.Text = rAddress;
+        Debuger.Log("Hotfix: chat link copied " + rAddress);
+        Toast(ModuleText.Format("link_copied", rAddress));
+    }
+
+    /// <summary>Switches the lobby between its two languages and words everything again.</summary>
+    public void SwitchLanguage()
+    {
+        SystemLanguage next = ModuleText.Other(ModuleText.Language);
+        if (!WithLobbyBundle(bundle => LoadTable(bundle, next))) return;
+        LobbyScreen?.Relabel();
+        Diagnostics.Relabel();
+        ShowLobby();
+    }
+
+    /// <summary>Shows a toast on the lobby.</summary>
+    public void Toast(string rText)
+    {
+        Debuger.Log("Hotfix: toast " + rText);
+        LobbyScreen?.Toasts?.Add(rText);
     }
 
     private void OpenSession(NetworkProtocol? eProtocol = null)
@@ -159,9 +254,18 @@ public sealed class GameMainLogic
     }
 
     /// <summary>The lobby from its template in pack 1, hosted by a view container the module binds itself.</summary>
-    private static ViewContainer OpenLobby()
+    private static ViewContainer OpenLobby(out SpriteAsset? rPictures)
     {
-        SceneObject root = InstantiateLobby() ?? new SceneObject(ModuleInfo.LobbyTemplate);
+        SpriteAsset? pictures = null;
+        SceneObject? built = null;
+        WithLobbyBundle(bundle =>
+        {
+            LoadTable(bundle, MultiLanguage.Instance.GetLanguage());
+            built = InstantiateLobby(bundle);
+            pictures = LoadPictures(bundle);
+        });
+        rPictures = pictures;
+        SceneObject root = built ?? new SceneObject(ModuleInfo.LobbyTemplate);
         Transform? label = root.Transform.Find("Button")?.Find("Label");
         var view = root.AddComponent<ViewContainer>();
         view.ViewName = ModuleInfo.LobbyTemplate;
@@ -194,27 +298,20 @@ public sealed class GameMainLogic
         if (text != null) rView.Objects!.Add(new KilnObject(rName, text));
     }
 
-    private static SceneObject? InstantiateLobby()
+    /// <summary>Runs <paramref name="rUse"/> with the lobby bundle open; false when it is not registered or does not open.</summary>
+    private static bool WithLobbyBundle(Action<AssetBundle> rUse)
     {
         if (!ABLoaderVersion.Instance.TryGetValue(ModuleInfo.LobbyBundle, out ABLoadEntry? entry) || entry == null)
         {
             Debuger.LogWarning("Hotfix: lobby bundle " + ModuleInfo.LobbyBundle + " is not registered");
-            return null;
+            return false;
         }
         AssetBundle? bundle = AssetBundle.LoadFromFile(entry.ABPath, entry.CRC32);
-        if (bundle == null) return null;
+        if (bundle == null) return false;
         try
         {
-            // The module's language table travels in the same bundle.
-            TextAsset? table = bundle.LoadAsset<TextAsset>(ModuleText.AssetName(MultiLanguage.Instance.GetLanguage()));
-            if (table == null) Debuger.LogWarning("Hotfix: the lobby bundle has no language table");
-            ModuleText.Load(table?.Text);
-            // Packed from its source file the asset keeps the file's extension.
-            ObjectTemplate? template = bundle.LoadAsset<ObjectTemplate>(ModuleInfo.LobbyTemplate + ".template")
-                ?? bundle.LoadAsset<ObjectTemplate>(ModuleInfo.LobbyTemplate);
-            if (template == null) return null;
-            Transform? parent = UIRoot.Instance?.PopupNormalRoot?.Transform;
-            return template.Instantiate(parent);
+            rUse(bundle);
+            return true;
         }
         finally
         {
@@ -222,17 +319,59 @@ public sealed class GameMainLogic
         }
     }
 
+    /// <summary>The module's language table travels in the lobby bundle.</summary>
+    private static void LoadTable(AssetBundle rBundle, SystemLanguage eLanguage)
+    {
+        TextAsset? table = rBundle.LoadAsset<TextAsset>(ModuleText.AssetName(eLanguage));
+        if (table == null) Debuger.LogWarning("Hotfix: the lobby bundle has no language table");
+        ModuleText.Language = eLanguage == SystemLanguage.English ? SystemLanguage.English : SystemLanguage.ChineseSimplified;
+        ModuleText.Load(table?.Text);
+    }
+
+    private static SceneObject? InstantiateLobby(AssetBundle rBundle)
+    {
+        // Packed from its source file the asset keeps the file's extension.
+        ObjectTemplate? template = rBundle.LoadAsset<ObjectTemplate>(ModuleInfo.LobbyTemplate + ".template")
+            ?? rBundle.LoadAsset<ObjectTemplate>(ModuleInfo.LobbyTemplate);
+        if (template == null) return null;
+        Transform? parent = UIRoot.Instance?.PopupNormalRoot?.Transform;
+        return template.Instantiate(parent);
+    }
+
+    /// <summary>The chat's picture set; a lobby without it shows the pictures' names as typed.</summary>
+    private static SpriteAsset? LoadPictures(AssetBundle rBundle)
+    {
+        try { return SpriteAsset.Load(rBundle, ModuleInfo.LobbyPictures); }
+        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException)
+        {
+            Debuger.LogWarning("Hotfix: no chat pictures: " + e.Message);
+            return null;
+        }
+    }
+
     private void OnUpdate()
     {
         Session.Update();
-        Diagnostics.Update(Time.UnscaledTimeDouble);
+        double now = Time.UnscaledTimeDouble;
+        Diagnostics.Update(now);
+        LobbyScreen?.Toasts?.Update(now);
+        if (BattleLogic.Current is { } battle) WatchBattle(battle);
     }
 
     private void OnLateUpdate()
     {
     }
 
-    private void OnSessionChanged() => ShowLobby();
+    private void OnSessionChanged()
+    {
+        // The lobby greets the player once per accepted login, in the chat.
+        if (Session.LastLogin is { Code: 0 } login && login != mWelcomed)
+        {
+            mWelcomed = login;
+            Model.AddLocal(ModuleText.Format("chat_welcome", Session.UserId.Length > 0 ? Session.UserId : Session.Account));
+        }
+        ShowLobby();
+    }
 
     /// <summary>Shows <paramref name="rNote"/> on the lobby's answer line until the server answers again.</summary>
     public void ShowNote(string rNote)
@@ -242,7 +381,11 @@ public sealed class GameMainLogic
         ShowLobby();
     }
 
-    private void ShowLobby() => LobbyScreen?.Show(Login, Session, Session.Answers == mNoteAnswers ? mNote : null);
+    private void ShowLobby()
+    {
+        LobbyScreen?.Show(Login, Session, Session.Answers == mNoteAnswers ? mNote : null);
+        LobbyScreen?.ShowLobby(Model, Session);
+    }
 
     private void OnApplicationQuit() => Session.Close();
 
@@ -255,6 +398,8 @@ public sealed class GameMainLogic
     private void Close()
     {
         if (HotfixReload.InProgress) Session.HandOver();
+        Model.Close();
+        if (mBattle != null) mBattle.Ended -= OnBattleEnded;
         Login.Close();
         Session.Close();
         HotfixGameMainLogic.hotfixUpdate = null;

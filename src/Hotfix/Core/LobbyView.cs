@@ -1,4 +1,6 @@
+using System.Numerics;
 using Frame;
+using Hotfix.Lobby;
 using Kiln;
 using Kiln.UI;
 
@@ -6,8 +8,10 @@ namespace Hotfix.Core;
 
 /// <summary>
 /// The lobby screen: title, the SDK login line, the connection state (worded from the language table and
-/// coloured by state), the server's answer, and one labelled button that logs in again after a failed SDK
-/// login and reconnects otherwise.
+/// coloured by state), the tabs (rooms, chat, settings) over their pages, the chat's last line, the server's
+/// answer, and one labelled button that logs in again after a failed SDK login and reconnects otherwise.
+/// The template places the fixed lines and the areas of the tabs and pages; <see cref="Build"/> puts the
+/// widgets in them.
 /// </summary>
 [CompObj(ModuleInfo.LobbyTemplate, true, false)]
 public sealed class LobbyView : THotfixMB<LobbyView>
@@ -40,6 +44,76 @@ public sealed class LobbyView : THotfixMB<LobbyView>
     public Color StateColor => mState?.Color ?? Idle;
     public string AnswerText => mAnswer?.text ?? string.Empty;
     public string ButtonText => mLabel?.text ?? string.Empty;
+
+    public LobbyTabs? Tabs { get; private set; }
+    public RoomsPage? Rooms { get; private set; }
+    public ChatPage? Chat { get; private set; }
+    public SettingsPage? Settings { get; private set; }
+    public ChatView? LastLine { get; private set; }
+    public LobbyToasts? Toasts { get; private set; }
+    public EmojiManager? Pictures { get; private set; }
+
+    /// <summary>
+    /// Builds the tabs, pages, the chat's last line and the toast in the template's areas ("TabBar", "Pages",
+    /// "LastLine"), drawing pictures of <paramref name="rPictures"/> in chat lines. A template without the
+    /// areas gets a lobby without them.
+    /// </summary>
+    public void Build(GameMainLogic rMain, LobbyModel rModel, SpriteAsset? rPictures)
+    {
+        if (SceneObject == null) return;
+        Transform root = SceneObject.Transform;
+        Font? font = mTitle?.Font;
+        Pictures = SceneObject.GetComponent<EmojiManager>() ?? SceneObject.AddComponent<EmojiManager>();
+        Func<string, bool> hasPicture = name =>
+            Pictures.IndexSpriteInfo.TryGetValue(ChatMarkup.PICTURE_SET, out Dictionary<string, SpriteInforGroup>? set) && set.ContainsKey(name);
+
+        if (root.Find("Pages") is RectTransform pages && root.Find("TabBar") is RectTransform bar)
+        {
+            var pageObjects = new List<SceneObject>();
+            foreach (string name in new[] { "RoomsPage", "ChatPage", "SettingsPage" })
+                pageObjects.Add(LobbyWidgets.Rect(pages, name, Vector2.Zero, pages.SizeDelta).SceneObject);
+            Rooms = new RoomsPage(pageObjects[LobbyTabs.ROOMS].Transform, font, rMain.JoinRoom);
+            Chat = new ChatPage(pageObjects[LobbyTabs.CHAT].Transform, font, hasPicture, rMain.OpenLink, rModel.SendChat);
+            Settings = new SettingsPage(pageObjects[LobbyTabs.SETTINGS].Transform, font, rMain.SwitchTransport, rMain.SwitchLanguage);
+            Tabs = new LobbyTabs(bar, pageObjects, font);
+        }
+        if (root.Find("LastLine") is RectTransform last)
+        {
+            EmojiText text = LobbyWidgets.Label<EmojiText>(last, "Text", font, 20, Color.White, TextAnchor.MiddleLeft);
+            text.RaycastTarget = true;
+            LastLine = new ChatView(text, hasPicture, rMain.OpenLink);
+            // The chat tab shows the line itself.
+            SceneObject lastLine = last.SceneObject;
+            Tabs?.View.OnTabChangedFunc.AddListener(nTab => lastLine.SetActive(nTab != LobbyTabs.CHAT));
+        }
+        if (rPictures != null)
+        {
+            // Last among the lobby's children: the pictures draw over the texts that hold their places.
+            SpriteGraphic graphic = LobbyWidgets.Fill(root, "Pictures").SceneObject.AddComponent<SpriteGraphic>();
+            graphic.RaycastTarget = false;
+            graphic.SpriteAsset = rPictures;
+            Pictures._spriteGraphics.Add(graphic);
+            Pictures.Initialize();
+        }
+        Toasts = new LobbyToasts(root, font, new Vector2(0, -190));
+        Relabel();
+    }
+
+    /// <summary>The words of the tabs and pages, again after a change of language.</summary>
+    public void Relabel()
+    {
+        Tabs?.Relabel();
+        Chat?.Relabel();
+    }
+
+    /// <summary>The rooms, the chat and the settings as they are now.</summary>
+    public void ShowLobby(LobbyModel rModel, GameSession rSession)
+    {
+        Rooms?.Show(rModel.Rooms, rSession.PlayerId);
+        Chat?.Show(rModel.Chat);
+        LastLine?.Show(rModel.Chat.Count > 0 ? rModel.Chat[^1] : null);
+        Settings?.Show(rSession);
+    }
 
     protected override void Awake()
     {

@@ -7,7 +7,8 @@ namespace Hotfix.Core;
 
 /// <summary>
 /// The module's part in the developers' tools: the debug panel's commands (reconnect, switch transport,
-/// send an echo, upload the log) and a memory sample for the performance monitor's log every second.
+/// send an echo, upload the log, join battle room 1 to <see cref="DEBUG_ROOMS"/>, leave the battle, send a
+/// chat line, list the rooms) and a memory sample for the performance monitor's log every second.
 /// Both tools are optional screens; the panel is looked for once a second until one appears.
 /// </summary>
 public sealed class ModuleDiagnostics
@@ -16,6 +17,8 @@ public sealed class ModuleDiagnostics
     public const double PROFILER_INTERVAL = 1;
     /// <summary>Game-config key of the log upload address (http or https); without it the log is only packed.</summary>
     public const string LogUploadKey = "LOG_UPLOAD_URL";
+    /// <summary>Rooms the panel has a join command for (the rooms the demo server always lists).</summary>
+    public const int DEBUG_ROOMS = 4;
 
     private readonly GameMainLogic mMain;
     private UniDebugPanelUI? mPanel;
@@ -23,6 +26,7 @@ public sealed class ModuleDiagnostics
     private double mNextLook = double.NegativeInfinity;
     private double mLastSample = double.NegativeInfinity;
     private int mEchoes;
+    private int mChatLines;
 
     public ModuleDiagnostics(GameMainLogic rMain) => mMain = rMain;
 
@@ -50,7 +54,7 @@ public sealed class ModuleDiagnostics
     {
         UniDebugPanelUI? panel = EngineObject.FindObjectOfType<UniDebugPanelUI>(true);
         if (panel == null) return false;
-        Commands = new List<UDPData>
+        var commands = new List<UDPData>
         {
             new(ModuleText.Get("debug_reconnect"), _ => mMain.Reconnect()),
             new(SwitchCaption(), label =>
@@ -64,10 +68,36 @@ public sealed class ModuleDiagnostics
             }),
             new(ModuleText.Get("debug_upload_log"), _ => UploadLog()),
         };
+        for (int room = 1; room <= DEBUG_ROOMS; room++)
+        {
+            int n = room;
+            commands.Add(new(ModuleText.Format("debug_join_room", n), _ => mMain.JoinRoom(n)));
+        }
+        commands.Add(new(ModuleText.Get("debug_leave_battle"), _ => mMain.LeaveBattle()));
+        commands.Add(new(ModuleText.Get("debug_chat"), _ =>
+        {
+            if (!mMain.Model.SendChat(ModuleText.Format("debug_chat_line", ++mChatLines))) mMain.ShowNote(LobbyView.StateLine(mMain.Login, mMain.Session).Text);
+        }));
+        commands.Add(new(ModuleText.Get("debug_list_rooms"), _ => ListRooms()));
+        Commands = commands;
         panel.SetDisp(Commands.ToList());
         mPanel = panel;
         Debuger.Log("Hotfix: debug commands registered");
         return true;
+    }
+
+    /// <summary>Puts the commands on the panel again, worded in the current language.</summary>
+    public void Relabel()
+    {
+        if (Registered) TryRegister();
+    }
+
+    /// <summary>Asks for the room list and shows the one known now on the answer line.</summary>
+    private void ListRooms()
+    {
+        mMain.Model.RequestRooms();
+        IEnumerable<string> rooms = mMain.Model.Rooms.Select(r => ModuleText.Format("debug_room_line", r.Id, r.Taken, r.Seats));
+        mMain.ShowNote(mMain.Model.Rooms.Count == 0 ? ModuleText.Get("rooms_none") : string.Join("  ", rooms));
     }
 
     private string SwitchCaption() =>

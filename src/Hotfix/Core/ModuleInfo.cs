@@ -15,4 +15,7 @@ public static class ModuleInfo
     /// <summary>The bundle of pack 1 holding the lobby template, and the template's name in it.</summary>
     public const string LobbyBundle = "assets/hotfix/ui_lobby.ab";
     public const string LobbyTemplate = "uiview_lobby";
+
+    /// <summary>The record of the chat's picture set in the lobby bundle (its atlas beside it).</summary>
+    public const string LobbyPictures = "lobby_emoji.json";
 }

@@ -16,6 +16,13 @@ public static class ModuleText
 
     public static int Count => sTable.Count;
 
+    /// <summary>The language of the table loaded last (the lobby's settings switch it).</summary>
+    public static SystemLanguage Language { get; set; } = SystemLanguage.ChineseSimplified;
+
+    /// <summary>The language the settings switch to from <paramref name="eLanguage"/>: English and Chinese, in turn.</summary>
+    public static SystemLanguage Other(SystemLanguage eLanguage) =>
+        eLanguage == SystemLanguage.English ? SystemLanguage.ChineseSimplified : SystemLanguage.English;
+
     /// <summary>The asset name of the table for <paramref name="eLanguage"/>; Chinese for anything but English.</summary>
     public static string AssetName(SystemLanguage eLanguage) =>
         eLanguage == SystemLanguage.English ? "lang_en_US.json" : "lang_zh_CN.json";

@@ -22,4 +22,11 @@ public static class GameOpcode
     public const ushort BattleState = 22;
     /// <summary>Server to client: a battle command was refused, not applied.</summary>
     public const ushort BattleRefused = 23;
+
+    /// <summary>The lobby's room list: asked for with an empty body, pushed when it changes; layouts in <see cref="Lobby.LobbyService"/>.</summary>
+    public const ushort RoomList = 30;
+    /// <summary>A chat line to every logged-in session, stamped with the sender's login.</summary>
+    public const ushort Chat = 31;
+    /// <summary>Server to client: a lobby message was refused (not logged in, too long, too fast, bad text).</summary>
+    public const ushort LobbyRefused = 32;
 }

@@ -7,8 +7,8 @@ namespace Server.Game;
 
 /// <summary>
 /// The demo game server: the listening side of both transports on one thread of its own. It
-/// accepts any number of sessions, answers the echo opcode and relays room messages to every
-/// session of a room. Start it, read the ports, dispose it to stop.
+/// accepts any number of sessions, answers the echo opcode, relays room messages to every
+/// session of a room, and runs the battle rooms and the lobby (room list and chat). Start it, read the ports, dispose it to stop.
 /// </summary>
 public sealed class GameServer : IDisposable
 {
@@ -25,17 +25,22 @@ public sealed class GameServer : IDisposable
     private readonly byte[] mScratch = new byte[Packet.MinSize + ushort.MaxValue];
     private readonly byte[] mRelay = new byte[ushort.MaxValue];
     private readonly Battle.BattleService mBattle;
+    private readonly Lobby.LobbyService mLobby;
 
     public GameServer(GameServerOptions rOptions)
     {
         mOptions = rOptions;
         mBattle = new Battle.BattleService(rOptions.Battle, rOptions.ClockSource);
+        mLobby = new Lobby.LobbyService(rOptions.Lobby, mBattle, mSessions);
         mDropFinished = DropFinished;
         mThread = new Thread(ThreadMain) { IsBackground = true, Name = "GameServer" };
     }
 
     /// <summary>The battle rooms (their state is the server thread's).</summary>
     public Battle.BattleService Battle => mBattle;
+
+    /// <summary>The lobby: room list and chat (its state is the server thread's; its counters may be read anywhere).</summary>
+    public Lobby.LobbyService Lobby => mLobby;
 
     public int KcpPort { get; private set; }
     public int TcpPort { get; private set; }
@@ -112,6 +117,7 @@ public sealed class GameServer : IDisposable
         // Drop finished sessions outside of their own callbacks.
         mSessions.RemoveAll(mDropFinished);
         mBattle.Update();
+        mLobby.Update();
         Volatile.Write(ref mSessionCount, mSessions.Count);
         if (mKcp != null)
         {
@@ -131,6 +137,7 @@ public sealed class GameServer : IDisposable
         if (!rSession.IsDisposed) return false;
         LeaveRoom(rSession);
         mBattle.Drop(rSession);
+        mLobby.Drop(rSession);
         return true;
     }
 
@@ -204,8 +211,14 @@ public sealed class GameServer : IDisposable
                 LeaveRoom(rSession);
                 rSession.Send(GameOpcode.LeaveRoom, rBody, mScratch);
                 break;
+            case GameOpcode.RoomList:
+                mLobby.ListRequest(rSession);
+                break;
+            case GameOpcode.Chat:
+                mLobby.Chat(rSession, rBody);
+                break;
             default:
-                LoginHandler.TryHandle(rSession, rPacket.Opcode, rBody, mScratch);
+                if (LoginHandler.TryHandle(rSession, rPacket.Opcode, rBody, mScratch) && rSession.LoggedIn) mLobby.LoggedIn(rSession);
                 break;
         }
     }

@@ -18,6 +18,9 @@ public sealed class GameServerOptions
     /// <summary>The battle rooms: rules, caps.</summary>
     public Battle.BattleOptions Battle { get; set; } = new();
 
+    /// <summary>The lobby: chat bounds and its clock.</summary>
+    public Lobby.LobbyOptions Lobby { get; set; } = new();
+
     /// <summary>The millisecond clock of both services' time-outs; none = the system clock. For tests and tools.</summary>
     public Func<long>? ClockSource { get; set; }
 
@@ -37,7 +40,8 @@ public sealed class GameServerOptions
         "  --battle-rules <path>    battle rules file (default: the battle_rules.json shipped with the server)\n" +
         "  --help                   this text\n" +
         "Opcodes: 1 echo, 2 join room (body: int32 room id), 3 room message (relayed to the room), 4 leave room, 10 login, 12 heartbeat (answered alike),\n" +
-        "  20 battle join, 21 battle command, 22 battle state, 23 battle command refused.";
+        "  20 battle join, 21 battle command, 22 battle state, 23 battle command refused,\n" +
+        "  30 room list, 31 chat line (after a login; bounded in length and rate), 32 lobby message refused.";
 
     /// <summary>Parses the options; a wrong option gives an error text instead of options.</summary>
     public static GameServerOptions? Parse(string[] args, out string? sError)

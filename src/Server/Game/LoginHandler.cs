@@ -33,14 +33,20 @@ public static class LoginHandler
 
     private static long sNextPlayer;
 
-    /// <summary>Answers a login; false for any other opcode.</summary>
+    /// <summary>
+    /// Answers a login; false for any other opcode. An accepted login gives the session its player id and
+    /// account, which the lobby stamps on what the session says.
+    /// </summary>
     public static bool TryHandle(ServerSession rSession, ushort nOpcode, ReadOnlySpan<byte> rBody, byte[] rScratch)
     {
         if (nOpcode != Login) return false;
-        byte[] answer = Answer(rBody, out long nPlayerId);
-        // What the session may name itself as from now on (the battle join checks it); a failed login keeps the last.
-        if (nPlayerId != 0) rSession.PlayerId = nPlayerId;
-        rSession.Send(LoginAck, answer, rScratch);
+        LoginResponse answer = Check(rBody, out string account);
+        if (answer.Code == 0)
+        {
+            rSession.PlayerId = answer.PlayerId;
+            rSession.Name = account;
+        }
+        rSession.Send(LoginAck, Write(answer), rScratch);
         return true;
     }
 
@@ -49,15 +55,16 @@ public static class LoginHandler
     /// user id without its session, 1 when unreadable. The demo server has no line to the publisher, so a
     /// session is required but not verified; the session never appears in an answer or a log line.
     /// </summary>
-    public static byte[] Answer(ReadOnlySpan<byte> rBody) => Answer(rBody, out _);
+    public static byte[] Answer(ReadOnlySpan<byte> rBody) => Write(Check(rBody, out _));
 
-    private static byte[] Answer(ReadOnlySpan<byte> rBody, out long nPlayerId)
+    private static LoginResponse Check(ReadOnlySpan<byte> rBody, out string account)
     {
         LoginResponse answer;
+        account = string.Empty;
         try
         {
             LoginRequest request = Serializer.Deserialize<LoginRequest>(rBody);
-            string account = Cut(request.UserId.Length > 0 ? request.UserId : request.Account);
+            account = Cut(request.UserId.Length > 0 ? request.UserId : request.Account);
             if (account.Length == 0) answer = new LoginResponse { Code = 2, Message = "account required" };
             else if (request.UserId.Length > 0 && request.SdkSession.Length == 0) answer = new LoginResponse { Code = 3, Message = "session required" };
             else answer = new LoginResponse { Code = 0, Message = "welcome " + account, PlayerId = Interlocked.Increment(ref sNextPlayer) };
@@ -67,7 +74,11 @@ public static class LoginHandler
             Debuger.LogWarning("login request unreadable: " + e.Message);
             answer = new LoginResponse { Code = 1, Message = "bad request" };
         }
-        nPlayerId = answer.PlayerId;
+        return answer;
+    }
+
+    private static byte[] Write(LoginResponse answer)
+    {
         using var body = new MemoryStream();
         Serializer.Serialize(body, answer);
         return body.ToArray();

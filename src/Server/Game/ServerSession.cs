@@ -26,8 +26,11 @@ public sealed class ServerSession
     /// <summary>The room joined, or 0.</summary>
     public int Room { get; set; }
     public long MessagesIn { get; private set; }
-    /// <summary>The player id the session's last successful login was given; 0 before one.</summary>
+    /// <summary>The player id the login gave this session; 0 before a login was accepted.</summary>
     public long PlayerId { get; internal set; }
+    /// <summary>The account the session logged in with (what the lobby shows as its sender); empty before.</summary>
+    public string Name { get; internal set; } = string.Empty;
+    public bool LoggedIn => PlayerId != 0;
 
     public async Task Run()
     {

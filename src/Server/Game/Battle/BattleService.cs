@@ -43,6 +43,9 @@ public sealed class BattleService
     public long RefusedNotJoined => Volatile.Read(ref mRefusedNotJoined);
     private long mRefusedNotJoined;
 
+    /// <summary>The rooms open now, in the order they were opened (server thread).</summary>
+    public IReadOnlyList<BattleRoom> Rooms => mRoomList;
+
     /// <summary>The room with this id, if open (server thread).</summary>
     public BattleRoom? Room(int nId) => mRooms.GetValueOrDefault(nId);
 
