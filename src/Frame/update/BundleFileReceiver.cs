@@ -6,7 +6,8 @@ namespace Frame;
 
 /// <summary>
 /// The body of one bundle download, written to a file beside the bundle's place in the cache and hashed as
-/// it arrives, on the transfer thread, so the main thread only hears the outcome. Once the whole file is in
+/// it arrives, off the main thread (hashed on the transfer thread, written by a <see cref="BundleBlockWriter"/>),
+/// so the main thread only hears the outcome. Once the whole file is in
 /// and matches the SHA-256 of its entry it is renamed over the bundle's file; a file that does not match
 /// never takes the bundle's name. A resumed download continues a partial file from its end: the server must
 /// answer the range with 206 and a Content-Range that starts there (a 200 starts the file over), and the
@@ -19,7 +20,7 @@ internal sealed class BundleFileReceiver : DownloadReceiver
     private readonly string mHash;
     private readonly long mSizeBound;
     private readonly bool bKeepPartial;
-    private FileStream? mFile;
+    private BundleBlockWriter? mWriter;
     private IncrementalHash? mSha;
 
     private BundleFileReceiver(string rUrl, string rTarget, string rPartPath, string? rHash, long nSizeBound, long nResumeFrom, bool bKeep)
@@ -72,6 +73,9 @@ internal sealed class BundleFileReceiver : DownloadReceiver
 
     public const string PartialSuffix = ".part";
 
+    // A stated length beyond this is not reserved ahead for a bundle of no known size.
+    private const long MAX_RESERVE = 64L * 1024 * 1024;
+
     /// <summary>The file the body goes to until it is complete and checked.</summary>
     public string PartPath { get; }
 
@@ -103,10 +107,21 @@ internal sealed class BundleFileReceiver : DownloadReceiver
         {
             mSha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             Base.UtilTool.CheckDir(PartPath);
-            mFile = new FileStream(PartPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.SequentialScan);
-            if (Start > 0) HashPrefix(mFile, Start, mSha);
-            mFile.SetLength(Start);
-            mFile.Position = Start;
+            FileStream file;
+            if (Start == 0)
+            {
+                // Reserved at once when the length is stated and plausible: the file system lays it out in one go.
+                long reserve = body > 0 && body <= (mSizeBound > 0 ? mSizeBound : MAX_RESERVE) ? body : 0;
+                file = new FileStream(PartPath, new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0, PreallocationSize = reserve });
+            }
+            else
+            {
+                file = new FileStream(PartPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 0);
+                HashPrefix(file, Start, mSha);
+                file.SetLength(Start);
+                file.Position = Start;
+            }
+            mWriter = new BundleBlockWriter(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw Fail(UpdateException.FromWrite(mTarget, e)); }
         return true;
@@ -117,15 +132,15 @@ internal sealed class BundleFileReceiver : DownloadReceiver
         Received += rBlock.Length;
         if (mSizeBound > 0 && Start + Received > mSizeBound) throw TooLong(Start + Received);
         mSha!.AppendData(rBlock);
-        try { mFile!.Write(rBlock); }
+        try { mWriter!.Write(rBlock); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw Fail(UpdateException.FromWrite(mTarget, e)); }
     }
 
     protected override void End()
     {
-        try { mFile!.Dispose(); }
+        try { mWriter!.Finish(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw Fail(UpdateException.FromWrite(mTarget, e)); }
-        mFile = null;
+        mWriter = null;
         string actual = ManifestSignature.HashPrefix + Convert.ToHexStringLower(mSha!.GetHashAndReset());
         mSha.Dispose();
         mSha = null;
@@ -138,9 +153,8 @@ internal sealed class BundleFileReceiver : DownloadReceiver
 
     protected override void Abandon()
     {
-        try { mFile?.Dispose(); }
-        catch (IOException) { }
-        mFile = null;
+        mWriter?.Dispose();
+        mWriter = null;
         mSha?.Dispose();
         mSha = null;
         // A partial file is kept only as a true beginning of the bundle: cut off, not refused.
