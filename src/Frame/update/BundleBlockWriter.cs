@@ -1,14 +1,13 @@
 using System.Buffers;
-using System.Security.Cryptography;
 using System.Threading.Channels;
 
 namespace Frame;
 
 /// <summary>
-/// Hashes a download's blocks and writes them to its file on a worker of its own, so the transfer thread
-/// goes on receiving the next block while the last one is hashed and written: a bundle then costs about the
-/// longer of its transfer and its hash and write instead of all of them. At most <see cref="MaxQueuedBlocks"/>
-/// blocks wait; a transfer that outruns the disk waits for room. A failed write is raised by the next call.
+/// Writes a download's blocks to its file on a worker of its own, so the transfer thread goes on receiving
+/// (and hashing) the next block while the last one is written: a bundle then costs about the longer of its
+/// transfer and its write instead of both. At most <see cref="MaxQueuedBlocks"/> blocks wait to be written;
+/// a transfer that outruns the disk waits for room. A failed write is raised by the next call.
 /// </summary>
 internal sealed class BundleBlockWriter : IDisposable
 {
@@ -16,16 +15,14 @@ internal sealed class BundleBlockWriter : IDisposable
     public const int MaxQueuedBlocks = 8;
 
     private readonly FileStream mFile;
-    private readonly IncrementalHash mSha;
     private readonly Channel<(byte[] Block, int Length)> mQueue =
         Channel.CreateBounded<(byte[], int)>(new BoundedChannelOptions(MaxQueuedBlocks) { SingleReader = true, SingleWriter = true, FullMode = BoundedChannelFullMode.Wait });
     private readonly Task mWorker;
     private bool bClosed;
 
-    public BundleBlockWriter(FileStream rFile, IncrementalHash rSha)
+    public BundleBlockWriter(FileStream rFile)
     {
         mFile = rFile;
-        mSha = rSha;
         mWorker = Task.Run(WriteQueued);
     }
 
@@ -50,7 +47,7 @@ internal sealed class BundleBlockWriter : IDisposable
         }
     }
 
-    /// <summary>Hashes and writes what is queued and closes the file; raises the error of a write that failed.</summary>
+    /// <summary>Writes what is queued and closes the file; raises the error of a write that failed.</summary>
     public void Finish()
     {
         Close();
@@ -84,11 +81,7 @@ internal sealed class BundleBlockWriter : IDisposable
             {
                 while (reader.TryRead(out (byte[] Block, int Length) item))
                 {
-                    try
-                    {
-                        mSha.AppendData(item.Block, 0, item.Length);
-                        mFile.Write(item.Block, 0, item.Length);
-                    }
+                    try { mFile.Write(item.Block, 0, item.Length); }
                     finally { ArrayPool<byte>.Shared.Return(item.Block); }
                 }
             }

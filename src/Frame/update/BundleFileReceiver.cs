@@ -6,7 +6,7 @@ namespace Frame;
 
 /// <summary>
 /// The body of one bundle download, written to a file beside the bundle's place in the cache and hashed as
-/// it arrives, off the main thread (by a <see cref="BundleBlockWriter"/> while the transfer goes on),
+/// it arrives, off the main thread (hashed on the transfer thread, written by a <see cref="BundleBlockWriter"/>),
 /// so the main thread only hears the outcome. Once the whole file is in
 /// and matches the SHA-256 of its entry it is renamed over the bundle's file; a file that does not match
 /// never takes the bundle's name. A resumed download continues a partial file from its end: the server must
@@ -121,7 +121,7 @@ internal sealed class BundleFileReceiver : DownloadReceiver
                 file.SetLength(Start);
                 file.Position = Start;
             }
-            mWriter = new BundleBlockWriter(file, mSha);
+            mWriter = new BundleBlockWriter(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw Fail(UpdateException.FromWrite(mTarget, e)); }
         return true;
@@ -131,6 +131,8 @@ internal sealed class BundleFileReceiver : DownloadReceiver
     {
         Received += rBlock.Length;
         if (mSizeBound > 0 && Start + Received > mSizeBound) throw TooLong(Start + Received);
+        // Hashed here, written by the writer's worker: the hash of this block overlaps the write of the last.
+        mSha!.AppendData(rBlock);
         try { mWriter!.Write(rBlock); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw Fail(UpdateException.FromWrite(mTarget, e)); }
     }
