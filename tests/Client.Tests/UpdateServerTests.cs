@@ -64,6 +64,38 @@ public sealed class UpdateServerTests : IDisposable
         Assert.Equal(40, mServer.RequestCount);
     }
 
+    [Theory]
+    [InlineData("bytes=100-", 206, "bytes 100-299999/300000", 100, 299_900)]
+    [InlineData("bytes=0-9", 206, "bytes 0-9/300000", 0, 10)]
+    [InlineData("bytes=-10", 206, "bytes 299990-299999/300000", 299_990, 10)]
+    [InlineData("bytes=299999-400000", 206, "bytes 299999-299999/300000", 299_999, 1)]
+    [InlineData("bytes=300000-", 416, "bytes */300000", 0, 0)]
+    [InlineData("bytes=-0", 416, "bytes */300000", 0, 0)]
+    [InlineData("bytes=5-2", 200, null, 0, 300_000)]
+    [InlineData("bytes=0-1,5-6", 200, null, 0, 300_000)]
+    [InlineData("items=0-1", 200, null, 0, 300_000)]
+    [InlineData("bytes=x-", 200, null, 0, 300_000)]
+    public async Task ARangeIsAnsweredWithItsPart_OnePastTheEndWith416_AndOneNotTakenWithTheWholeFile(string sRange, int nStatus, string? sContentRange, int nFirst, int nCount)
+    {
+        byte[] file = File.ReadAllBytes(Path.Combine(mRoot, "p", "res_1", "3", "a b.ab"));
+        using var request = new HttpRequestMessage(HttpMethod.Get, mServer.BaseUrl + "p/res_1/3/a%20b.ab");
+        Assert.True(request.Headers.TryAddWithoutValidation("Range", sRange));
+        using HttpResponseMessage answer = await mHttp.SendAsync(request);
+        Assert.Equal(nStatus, (int)answer.StatusCode);
+        answer.Content.Headers.TryGetValues("Content-Range", out IEnumerable<string>? range);
+        Assert.Equal(sContentRange, range?.Single());
+        byte[] body = await answer.Content.ReadAsByteArrayAsync();
+        if (nStatus != 416) Assert.Equal(file.AsSpan(nFirst, nCount).ToArray(), body);
+
+        // The connection stays usable after each of them, and a conditional range (no validator can hold) gets the whole file.
+        using var conditional = new HttpRequestMessage(HttpMethod.Get, mServer.BaseUrl + "p/res_1/3/a%20b.ab");
+        conditional.Headers.TryAddWithoutValidation("Range", "bytes=100-");
+        conditional.Headers.TryAddWithoutValidation("If-Range", "\"x\"");
+        using HttpResponseMessage whole = await mHttp.SendAsync(conditional);
+        Assert.Equal(200, (int)whole.StatusCode);
+        Assert.Equal(file, await whole.Content.ReadAsByteArrayAsync());
+    }
+
     public void Dispose()
     {
         mHttp.Dispose();

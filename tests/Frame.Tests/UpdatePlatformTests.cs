@@ -76,5 +76,13 @@ public sealed class UpdatePlatformTests : IDisposable
             platform.GameConfig[ABPlatformUpdateLocations.RequestTimeoutName] = value;
             Assert.Equal(seconds, locations.RequestTimeout);
         }
+
+        // So does the concurrent download: off unless it names a number of requests, and never more than the cap.
+        Assert.Equal(0, locations.ConcurrentDownloads);
+        foreach ((object value, int count) in new (object, int)[] { (4, 4), ("8", 8), (0, 0), (-3, 0), ("many", 0), (1000, BuildSettings.MaxConcurrentDownloads) })
+        {
+            platform.GameConfig[BuildSettings.ConcurrentDownloadsName] = value;
+            Assert.Equal(count, locations.ConcurrentDownloads);
+        }
     }
 }

@@ -19,6 +19,28 @@ public static class BuildSettings
     /// <summary>Key of the session secret offered to the game module, in "game_config".</summary>
     public const string SessionSecretName = "SESSION_SECRET";
 
+    /// <summary>
+    /// Key of the update's concurrent download setting, in "game_config": 0 or absent (the default) downloads
+    /// the whole pack one bundle at a time; a number from 1 to <see cref="MaxConcurrentDownloads"/> downloads
+    /// only the bundles whose cached copy does not match its SHA-256, that many at once, resuming a cut-off one.
+    /// </summary>
+    public const string ConcurrentDownloadsName = "UPDATE_CONCURRENT_DOWNLOADS";
+
+    /// <summary>The most requests the concurrent download setting may keep running at once.</summary>
+    public const int MaxConcurrentDownloads = 16;
+
+    /// <summary>
+    /// A whole-number setting read leniently: absent, unreadable or below <paramref name="nMin"/> gives
+    /// <paramref name="nFallback"/>, above <paramref name="nMax"/> gives <paramref name="nMax"/>.
+    /// </summary>
+    public static int Int(Dictionary<string, object>? rTable, string rKey, int nFallback, int nMin, int nMax)
+    {
+        if (rTable == null || !rTable.TryGetValue(rKey, out object? value)) return nFallback;
+        string text = Convert.ToString(value, CultureInfo.InvariantCulture) ?? string.Empty;
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int number) || number < nMin) return nFallback;
+        return Math.Min(number, nMax);
+    }
+
     private static readonly Dictionary<string, Dictionary<string, object>> sOverrides = new();
 
     /// <summary>

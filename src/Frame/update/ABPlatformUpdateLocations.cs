@@ -4,7 +4,8 @@ namespace Frame;
 /// The update's locations as the platform service gives them: its cache folder and server addresses, its
 /// resource version, and the manifest key from the "MANIFEST_PUBLIC_KEY" setting of "game_config"
 /// (absent: packs are accepted unsigned, bundles still held to the hashes their manifest carries), and the
-/// request time-out in seconds from its "UPDATE_TIMEOUT" setting.
+/// request time-out in seconds from its "UPDATE_TIMEOUT" setting, and the concurrent download setting
+/// (<see cref="BuildSettings.ConcurrentDownloadsName"/>).
 /// </summary>
 public sealed class ABPlatformUpdateLocations : IUpdateLocations
 {
@@ -36,15 +37,9 @@ public sealed class ABPlatformUpdateLocations : IUpdateLocations
         Platform.GameConfig.TryGetValue(ManifestPublicKeyName, out object? key) ? Convert.ToString(key, System.Globalization.CultureInfo.InvariantCulture) ?? string.Empty : string.Empty;
 
     /// <summary>"UPDATE_TIMEOUT" in whole seconds (1 to <see cref="MAX_TIMEOUT"/>); absent or unreadable: <see cref="UpdateRequest.DEFAULT_TIMEOUT"/>.</summary>
-    public int RequestTimeout
-    {
-        get
-        {
-            if (!Platform.GameConfig.TryGetValue(RequestTimeoutName, out object? value)) return UpdateRequest.DEFAULT_TIMEOUT;
-            string text = Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? string.Empty;
-            if (!int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int seconds) || seconds < 1)
-                return UpdateRequest.DEFAULT_TIMEOUT;
-            return Math.Min(seconds, MAX_TIMEOUT);
-        }
-    }
+    public int RequestTimeout => BuildSettings.Int(Platform.GameConfig, RequestTimeoutName, UpdateRequest.DEFAULT_TIMEOUT, 1, MAX_TIMEOUT);
+
+    /// <summary>"UPDATE_CONCURRENT_DOWNLOADS" (0 to <see cref="BuildSettings.MaxConcurrentDownloads"/>); absent or unreadable: 0, the one-at-a-time download.</summary>
+    public int ConcurrentDownloads =>
+        BuildSettings.Int(Platform.GameConfig, BuildSettings.ConcurrentDownloadsName, 0, 0, BuildSettings.MaxConcurrentDownloads);
 }

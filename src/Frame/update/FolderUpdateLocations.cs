@@ -48,4 +48,6 @@ public sealed class FolderUpdateLocations : IUpdateLocations
     public string ManifestPublicKey { get; }
 
     public int RequestTimeout { get; set; } = UpdateRequest.DEFAULT_TIMEOUT;
+
+    public int ConcurrentDownloads { get; set; }
 }

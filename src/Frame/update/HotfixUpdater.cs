@@ -7,8 +7,10 @@ namespace Frame;
 /// <summary>
 /// Brings the writable cache folder in line with resource pack 1 on the update server and registers every
 /// bundle of the pack. One digest text decides: when the server's differs from the local copy, every bundle
-/// is downloaded again; the local digest is rewritten only after the whole pack is written and registered.
-/// Every failure faults the task with an <see cref="UpdateException"/> naming its cause.
+/// is downloaded again, one at a time in manifest order (or, with <see cref="IUpdateLocations.ConcurrentDownloads"/>
+/// set, only the bundles whose cached copy differs, several at once); the local digest is rewritten only after
+/// the whole pack is written and registered. Every failure faults the task with an <see cref="UpdateException"/>
+/// naming its cause.
 /// </summary>
 public sealed class HotfixUpdater : TSingleton<HotfixUpdater>
 {
@@ -28,7 +30,8 @@ public sealed class HotfixUpdater : TSingleton<HotfixUpdater>
         string manifestName = string.Format(CultureInfo.InvariantCulture, ABVersion.ABVersion_File_Bin_Add, PackIndex);
 
         ABLoaderVersion.Instance.Initialize();
-        RemoveInterruptedWrites(locations.GetPersistentFile_CurPlatform(string.Empty));
+        bool concurrent = locations.ConcurrentDownloads > 0;
+        RemoveInterruptedWrites(locations.GetPersistentFile_CurPlatform(string.Empty), !concurrent);
 
         WWWAssist.WWWLoaderRequest localDigestFile = await WWWAssist.LoadFile(locations.GetPersistentUrl_CurPlatform(digestName));
         string? localDigest = localDigestFile.Text;
@@ -76,6 +79,13 @@ public sealed class HotfixUpdater : TSingleton<HotfixUpdater>
             foreach (CKeyValuePair<string, ABVersionEntry> pair in entries)
                 registry.AddEntry(LoaderSpace.Persistent, pair.Key, pair.Value);
         }
+        else if (concurrent)
+        {
+            // Only what differs from the cache comes, several at once; the pack is registered once it is all in place.
+            await ChangedBundleDownload.Run(locations, entries, PackIndex);
+            foreach (CKeyValuePair<string, ABVersionEntry> pair in entries)
+                registry.AddEntry(LoaderSpace.Persistent, pair.Key, pair.Value);
+        }
         else
         {
             foreach (CKeyValuePair<string, ABVersionEntry> pair in entries)
@@ -83,13 +93,16 @@ public sealed class HotfixUpdater : TSingleton<HotfixUpdater>
                 ABVersionEntry entry = pair.Value;
                 string url = UpdateLocations.GetServerUrl_CurPlatform(
                     string.Format(CultureInfo.InvariantCulture, "{0}/{1}", entry.V, entry.E), PackIndex);
-                UpdateRequest download = await UpdateRequest.Get(url, timeout);
+                string path = locations.GetPersistentFile_CurPlatform(entry.E!);
+                // The transfer thread writes the body beside the bundle and hashes it as it arrives; only a file
+                // that matches the entry's SHA-256 is renamed over the bundle, before the main thread hears of it.
+                var receiver = BundleFileReceiver.Whole(url, path, ManifestSignature.EntryHash(entry));
+                UpdateRequest download = await UpdateRequest.GetInto(url, timeout, receiver);
+                if (receiver.Error != null) throw receiver.Error;
                 // An error page is not a bundle: any status of 400 and above fails the download like a broken connection.
                 if (!download.IsSuccess) throw download.Refuse("the bundle \"" + entry.N + "\"");
-                byte[] bytes = download.Bytes;
-                CheckBundle(url, entry, bytes);
-                string path = locations.GetPersistentFile_CurPlatform(entry.E!);
-                Write(path, () => UtilTool.WriteAllBytes(path, bytes));
+                if (!receiver.Placed)
+                    throw new UpdateException(UpdateFailure.HttpStatus, "HTTP status " + download.Status + ": the server sent no bundle \"" + entry.N + "\" at " + url);
                 Debuger.Log((object)("rPersistentABPath " + path));
                 registry.AddEntry(LoaderSpace.Persistent, pair.Key, entry);
             }
@@ -102,15 +115,13 @@ public sealed class HotfixUpdater : TSingleton<HotfixUpdater>
     }
 
     // A write cut off by the end of the process leaves its temporary file behind; nothing else uses those names.
-    private static void RemoveInterruptedWrites(string rCacheFolder)
+    // Partial files are kept for the concurrent download to continue, and are of no use to the whole one.
+    private static void RemoveInterruptedWrites(string rCacheFolder, bool bPartialsToo)
     {
         if (!Directory.Exists(rCacheFolder)) return;
-        foreach (string file in Directory.EnumerateFiles(rCacheFolder, "*.tmp-*"))
-        {
-            try { File.Delete(file); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
+        foreach (string file in Directory.EnumerateFiles(rCacheFolder, "*.tmp-*")) BundleFileReceiver.Discard(file);
+        if (!bPartialsToo) return;
+        foreach (string file in Directory.EnumerateFiles(rCacheFolder, "*" + BundleFileReceiver.PartialSuffix)) BundleFileReceiver.Discard(file);
     }
 
     private static void Write(string rPath, Action rWrite)
@@ -157,13 +168,9 @@ public sealed class HotfixUpdater : TSingleton<HotfixUpdater>
     }
 
     /// <summary>The error for bytes of <paramref name="rUrl"/> that do not match the hash <paramref name="rHash"/> of their entry.</summary>
-    public static UpdateException HashMismatch(string rUrl, string rHash, ReadOnlySpan<byte> rBytes) =>
-        new(UpdateFailure.HashMismatch, "hash mismatch: the bundle " + rUrl + " (" + ManifestSignature.HashText(rBytes) + ") does not match the SHA-256 of its manifest entry (" + rHash + "); refused");
+    public static UpdateException HashMismatch(string rUrl, string rHash, ReadOnlySpan<byte> rBytes) => HashMismatchOf(rUrl, rHash, ManifestSignature.HashText(rBytes));
 
-    // A bundle is held to the SHA-256 its entry carries before it may replace the file on disk.
-    private static void CheckBundle(string rUrl, ABVersionEntry rEntry, byte[] rBytes)
-    {
-        string? hash = ManifestSignature.EntryHash(rEntry);
-        if (hash != null && !ManifestSignature.Matches(rBytes, hash)) throw HashMismatch(rUrl, hash, rBytes);
-    }
+    /// <summary>The same error for bytes of <paramref name="rUrl"/> whose hash, computed as they arrived, is <paramref name="rActual"/>.</summary>
+    public static UpdateException HashMismatchOf(string rUrl, string rHash, string rActual) =>
+        new(UpdateFailure.HashMismatch, "hash mismatch: the bundle " + rUrl + " (" + rActual + ") does not match the SHA-256 of its manifest entry (" + rHash + "); refused");
 }

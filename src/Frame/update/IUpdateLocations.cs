@@ -30,4 +30,11 @@ public interface IUpdateLocations
 
     /// <summary>Seconds a request of the update may go without receiving a byte before it is given up.</summary>
     int RequestTimeout { get; }
+
+    /// <summary>
+    /// 0: a changed pack is downloaded whole, one bundle at a time. Above 0: only the bundles whose cached copy
+    /// does not match its SHA-256 are downloaded, at most this many at once, a cut-off one resumed from its
+    /// partial file (see <see cref="BuildSettings.ConcurrentDownloadsName"/>).
+    /// </summary>
+    int ConcurrentDownloads => 0;
 }

@@ -59,15 +59,31 @@ public sealed class UpdateRequest
     }
 
     /// <summary>GETs <paramref name="rUrl"/>; never faults: the outcome is in the fields.</summary>
-    public static async Task<UpdateRequest> Get(string rUrl, int nTimeoutSeconds)
+    public static Task<UpdateRequest> Get(string rUrl, int nTimeoutSeconds) => Send(WebRequest.Get(rUrl), nTimeoutSeconds, default);
+
+    /// <summary>
+    /// GETs <paramref name="rUrl"/> with its body going to <paramref name="rReceiver"/> on the transfer thread
+    /// (<see cref="Bytes"/> then holds only a body it declined, such as an error page). <paramref name="rRange"/>,
+    /// when given, is sent as the Range header ("bytes=N-"); <paramref name="rCancel"/> aborts the transfer
+    /// (an aborted request ends as <see cref="UpdateFailure.ConnectionLost"/>). Never faults.
+    /// </summary>
+    public static Task<UpdateRequest> GetInto(string rUrl, int nTimeoutSeconds, DownloadReceiver rReceiver, string? rRange = null, CancellationToken rCancel = default)
     {
-        var result = new UpdateRequest(rUrl, nTimeoutSeconds > 0 ? nTimeoutSeconds : DEFAULT_TIMEOUT);
-        using WebRequest www = WebRequest.Get(rUrl);
+        WebRequest www = WebRequest.Get(rUrl, rReceiver);
+        if (rRange != null) www.SetRequestHeader("Range", rRange);
+        return Send(www, nTimeoutSeconds, rCancel);
+    }
+
+    private static async Task<UpdateRequest> Send(WebRequest rRequest, int nTimeoutSeconds, CancellationToken rCancel)
+    {
+        var result = new UpdateRequest(rRequest.Url, nTimeoutSeconds > 0 ? nTimeoutSeconds : DEFAULT_TIMEOUT);
+        using WebRequest www = rRequest;
         www.Timeout = MAX_TRANSFER_SECONDS;
         Task<WebRequest> sent = www.SendAsync();
         var watch = new Watch(www, result.TimeoutSeconds);
         CoroutineHandler? watcher = sent.IsCompleted ? null : CoroutineManager.Instance.StartHandler(watch.Run());
-        await sent;
+        using (rCancel.CanBeCanceled ? rCancel.Register(www.Abort) : default)
+            await sent;
         if (watcher != null) CoroutineManager.Instance.Stop(watcher);
 
         result.Status = www.ResponseCode;

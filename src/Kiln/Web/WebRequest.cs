@@ -15,6 +15,9 @@ public class WebRequest : IDisposable
 {
     private const int READ_BUFFER_SIZE = 16 * 1024;
 
+    // Blocks handed to a receiver: larger, since each one goes to a file and a hash rather than a buffer.
+    private const int RECEIVE_BLOCK_SIZE = 64 * 1024;
+
     // One client for the process: pooled connections, no client-wide time limit (each request has its own).
     private static readonly HttpClient sClient = new HttpClient(new SocketsHttpHandler
     {
@@ -29,6 +32,7 @@ public class WebRequest : IDisposable
     private readonly List<KeyValuePair<string, string>> mRequestHeaders = new();
     private readonly byte[]? mUploadData;
     private readonly string? mUploadContentType;
+    private readonly DownloadReceiver? mReceiver;
     private Dictionary<string, string>? mResponseHeaders;
     private CancellationTokenSource? mCancel;
     private WebRequestAsyncOperation? mOperation;
@@ -43,8 +47,9 @@ public class WebRequest : IDisposable
     {
     }
 
-    private WebRequest(string url, string method, byte[]? uploadData, string? uploadContentType, DownloadHandler handler)
+    private WebRequest(string url, string method, byte[]? uploadData, string? uploadContentType, DownloadHandler handler, DownloadReceiver? receiver = null)
     {
+        mReceiver = receiver;
         DownloadHandler = handler;
         Url = url ?? throw new ArgumentNullException(nameof(url));
         Method = method ?? throw new ArgumentNullException(nameof(method));
@@ -53,6 +58,13 @@ public class WebRequest : IDisposable
     }
 
     public static WebRequest Get(string url) => new WebRequest(url, "GET");
+
+    /// <summary>
+    /// A GET whose body goes to <paramref name="receiver"/> as it arrives, on the transfer thread, rather than
+    /// into <see cref="DownloadHandler"/> (which then holds only a body the receiver declined, such as an error page).
+    /// </summary>
+    public static WebRequest Get(string url, DownloadReceiver receiver) =>
+        new WebRequest(url, "GET", null, null, new DownloadHandler(), receiver ?? throw new ArgumentNullException(nameof(receiver)));
 
     /// <summary>A GET whose body is an asset bundle, opened through <see cref="DownloadHandler.AssetBundle"/>.</summary>
     public static WebRequest GetAssetBundle(string url, uint crc = 0) => new WebRequest(url, "GET", null, null, new DownloadHandler(true, crc));
@@ -180,6 +192,11 @@ public class WebRequest : IDisposable
             else
                 Fail(outcome, "Unsupported protocol");
         }
+        catch (ReceiverFailedException e)
+        {
+            outcome.Result = WebRequestResult.DataProcessingError;
+            outcome.Error = e.InnerException!.Message;
+        }
         catch (OperationCanceledException)
         {
             Fail(outcome, mAborted ? "Request aborted" : "Request timeout");
@@ -248,7 +265,7 @@ public class WebRequest : IDisposable
         long? length = response.Content.Headers.ContentLength;
         Interlocked.Exchange(ref mContentLength, length ?? -1);
         using Stream body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        outcome.Body = await ReadBodyAsync(body, length, token).ConfigureAwait(false);
+        await TakeBodyAsync(body, outcome.Code, outcome.Headers, length, outcome, token).ConfigureAwait(false);
 
         if (outcome.Code >= 400)
         {
@@ -292,9 +309,54 @@ public class WebRequest : IDisposable
         }
         await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, READ_BUFFER_SIZE, true);
         Interlocked.Exchange(ref mContentLength, file.Length);
-        outcome.Body = await ReadBodyAsync(file, file.Length, token).ConfigureAwait(false);
+        await TakeBodyAsync(file, 200, new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase), file.Length, outcome, token).ConfigureAwait(false);
         outcome.Code = 200;
         outcome.Result = WebRequestResult.Success;
+    }
+
+    /// <summary>The body into the receiver when there is one and it takes it, otherwise into memory.</summary>
+    private async Task TakeBodyAsync(Stream source, long code, Dictionary<string, string> headers, long? length, Outcome outcome, CancellationToken token)
+    {
+        DownloadReceiver? receiver = mReceiver;
+        bool taken;
+        try { taken = receiver != null && receiver.Begin(code, headers, length); }
+        catch (Exception e) { throw new ReceiverFailedException(e); }
+        if (!taken)
+        {
+            outcome.Body = await ReadBodyAsync(source, length, token).ConfigureAwait(false);
+            return;
+        }
+        bool ended = false;
+        try
+        {
+            var buffer = new byte[RECEIVE_BLOCK_SIZE];
+            int read;
+            while ((read = await source.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+            {
+                try { receiver!.Receive(buffer.AsSpan(0, read)); }
+                catch (Exception e) { throw new ReceiverFailedException(e); }
+                Interlocked.Add(ref mDownloadedBytes, read);
+                mOperation?.ReportProgress(DownloadProgress);
+            }
+            try { receiver!.End(); }
+            catch (Exception e) { throw new ReceiverFailedException(e); }
+            ended = true;
+        }
+        finally
+        {
+            // Whatever cut the body off (the connection, a time-out, the receiver itself), the receiver lets go of it.
+            if (!ended)
+            {
+                try { receiver!.Abandon(); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
+        }
+    }
+
+    /// <summary>Carries an exception of the receiver past the transport's own error handling.</summary>
+    private sealed class ReceiverFailedException : Exception
+    {
+        public ReceiverFailedException(Exception inner) : base(inner.Message, inner) { }
     }
 
     private async Task<byte[]> ReadBodyAsync(Stream source, long? length, CancellationToken token)

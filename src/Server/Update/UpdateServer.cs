@@ -6,7 +6,8 @@ namespace Server;
 
 /// <summary>
 /// The update server: serves one folder read-only over HTTP/1.1 on loopback, as any static web server
-/// would (GET and HEAD, keep-alive, 404 for what is not there). Paths are decoded and confined to the
+/// would (GET and HEAD, keep-alive, 404 for what is not there, one byte range of a file as 206 Partial Content
+/// and a range past its end as 416, so a cut-off download can continue). Paths are decoded and confined to the
 /// folder, so a request can never read a file outside it. What a client can make it hold is bounded
 /// (<see cref="UpdateServerLimits"/>): connections served at once, the time to send a request's header, and
 /// the time to take each block of an answer.
@@ -171,9 +172,14 @@ public sealed class UpdateServer : IDisposable
             return false;
         }
         bool keepAlive = parts[2] == "HTTP/1.1";
+        string? range = null;
+        bool ifRange = false;
         for (int i = 1; i < lines.Length; i++)
         {
-            if (lines[i].StartsWith("Connection:", StringComparison.OrdinalIgnoreCase))
+            if (lines[i].StartsWith("Range:", StringComparison.OrdinalIgnoreCase)) range = lines[i].Substring(6).Trim();
+            // The server gives no validators, so a conditional range can never be known to hold: the whole file goes.
+            else if (lines[i].StartsWith("If-Range:", StringComparison.OrdinalIgnoreCase)) ifRange = true;
+            else if (lines[i].StartsWith("Connection:", StringComparison.OrdinalIgnoreCase))
             {
                 string v = lines[i].Substring(11).Trim();
                 if (v.Equals("close", StringComparison.OrdinalIgnoreCase)) keepAlive = false;
@@ -209,18 +215,75 @@ public sealed class UpdateServer : IDisposable
         catch (UnauthorizedAccessException) { await WriteStatus(stream, 403, "Forbidden", keepAlive, timer); return keepAlive; }
         using (file)
         {
-            string header = "HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nContent-Length: " + file.Length +
+            long length = file.Length;
+            long first = 0, last = length - 1;
+            ByteRange kind = range == null || ifRange ? ByteRange.Whole : ParseRange(range, length, out first, out last);
+            if (kind == ByteRange.Unsatisfiable)
+            {
+                await WriteStatus(stream, 416, "Range Not Satisfiable", keepAlive, timer, "Content-Range: bytes */" + length + "\r\n");
+                return keepAlive;
+            }
+            long count = kind == ByteRange.Part ? last - first + 1 : length;
+            string header = (kind == ByteRange.Part ? "HTTP/1.1 206 Partial Content\r\nContent-Range: bytes " + first + "-" + last + "/" + length + "\r\n" : "HTTP/1.1 200 OK\r\n") +
+                            "Content-Type: application/octet-stream\r\nAccept-Ranges: bytes\r\nContent-Length: " + count +
                             "\r\nConnection: " + (keepAlive ? "keep-alive" : "close") + "\r\n\r\n";
             await Write(stream, Encoding.ASCII.GetBytes(header), timer).ConfigureAwait(false);
             if (!isHead)
             {
+                if (kind == ByteRange.Part) file.Position = first;
                 var block = new byte[1 << 16];
+                long left = count;
                 int n;
-                while ((n = await file.ReadAsync(block, mStop.Token).ConfigureAwait(false)) > 0)
+                while (left > 0 && (n = await file.ReadAsync(block.AsMemory(0, (int)Math.Min(block.Length, left)), mStop.Token).ConfigureAwait(false)) > 0)
+                {
                     await Write(stream, block.AsMemory(0, n), timer).ConfigureAwait(false);
+                    left -= n;
+                }
+                // A file that shrank while it was sent cannot make up the length announced: the connection ends.
+                if (left > 0) return false;
             }
         }
         return keepAlive;
+    }
+
+    internal enum ByteRange
+    {
+        Whole,
+        Part,
+        Unsatisfiable,
+    }
+
+    /// <summary>
+    /// One range of a Range header ("bytes=a-b", "bytes=a-", "bytes=-n") against a file of <paramref name="nLength"/>
+    /// bytes: the part to send, or unsatisfiable when it starts past the end. A header this server does not take
+    /// (another unit, several ranges, bad numbers) is ignored and the whole file sent, as HTTP allows.
+    /// </summary>
+    internal static ByteRange ParseRange(string rValue, long nLength, out long nFirst, out long nLast)
+    {
+        nFirst = 0;
+        nLast = nLength - 1;
+        if (!rValue.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return ByteRange.Whole;
+        ReadOnlySpan<char> spec = rValue.AsSpan(6).Trim();
+        int dash = spec.IndexOf('-');
+        if (dash < 0 || spec.Contains(',')) return ByteRange.Whole;
+        ReadOnlySpan<char> from = spec[..dash].Trim(), to = spec[(dash + 1)..].Trim();
+        const System.Globalization.NumberStyles digits = System.Globalization.NumberStyles.None;
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        if (from.IsEmpty)
+        {
+            // The last n bytes.
+            if (!long.TryParse(to, digits, culture, out long suffix)) return ByteRange.Whole;
+            if (suffix == 0 || nLength == 0) return ByteRange.Unsatisfiable;
+            nFirst = Math.Max(0, nLength - suffix);
+            return ByteRange.Part;
+        }
+        if (!long.TryParse(from, digits, culture, out long first)) return ByteRange.Whole;
+        long last = nLength - 1;
+        if (!to.IsEmpty && (!long.TryParse(to, digits, culture, out last) || last < first)) return ByteRange.Whole;
+        if (first >= nLength) return ByteRange.Unsatisfiable;
+        nFirst = first;
+        nLast = Math.Min(last, nLength - 1);
+        return ByteRange.Part;
     }
 
     /// <summary>Maps a request target to a file below the root, or null when it is malformed or leaves the root.</summary>
@@ -237,10 +300,10 @@ public sealed class UpdateServer : IDisposable
         return full.StartsWith(mRoot, StringComparison.Ordinal) ? full : null;
     }
 
-    private async Task WriteStatus(NetworkStream stream, int code, string reason, bool keepAlive, CancellationTokenSource timer)
+    private async Task WriteStatus(NetworkStream stream, int code, string reason, bool keepAlive, CancellationTokenSource timer, string rExtraHeaders = "")
     {
         byte[] body = Encoding.ASCII.GetBytes(code + " " + reason + "\n");
-        string header = "HTTP/1.1 " + code + " " + reason + "\r\nContent-Type: text/plain\r\nContent-Length: " + body.Length +
+        string header = "HTTP/1.1 " + code + " " + reason + "\r\n" + rExtraHeaders + "Content-Type: text/plain\r\nContent-Length: " + body.Length +
                         "\r\nConnection: " + (keepAlive ? "keep-alive" : "close") + "\r\n\r\n";
         await Write(stream, Encoding.ASCII.GetBytes(header), timer).ConfigureAwait(false);
         await Write(stream, body, timer).ConfigureAwait(false);
