@@ -13,14 +13,15 @@ public sealed class BattleConnectionTests
     private BattleConnection Connect() =>
         new(BattleRules.Parse(BattleTwoClients.RULES), BattleTwoClients.ROOM, 42, (op, b) => { mSent.Add((op, b)); return true; }, () => mNow);
 
-    private static byte[] JoinAnswer(BattleJoinStatus eStatus, int nRoom, byte nSide, byte nKey)
+    private static byte[] JoinAnswer(BattleJoinStatus eStatus, int nRoom, byte nSide, byte nKey, ulong? nDigest = null)
     {
         var b = new byte[BattleProtocol.JOIN_ANSWER_SIZE];
         b[0] = (byte)eStatus;
         BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(1), nRoom);
         BinaryPrimitives.WriteInt64LittleEndian(b.AsSpan(5), 42);
         b[13] = nSide;
-        b.AsSpan(14).Fill(nKey);
+        b.AsSpan(14, BattleProtocol.TOKEN_SIZE).Fill(nKey);
+        BinaryPrimitives.WriteUInt64LittleEndian(b.AsSpan(30), nDigest ?? BattleRules.DigestOf(BattleTwoClients.RULES));
         return b;
     }
 
@@ -35,6 +36,23 @@ public sealed class BattleConnectionTests
         b[15] = 1;
         b[16] = 1;
         return b;
+    }
+
+    [Fact]
+    public void AServerPlayingOtherRules_IsToldApart_FromOnePlayingTheModulesOwn()
+    {
+        BattleConnection same = Connect();
+        same.Receive(BattleProtocol.JOIN_OPCODE, JoinAnswer(BattleJoinStatus.Ok, BattleTwoClients.ROOM, 0, 1));
+        Assert.True(same.Joined);
+        Assert.False(same.World.RulesDiffer);
+
+        // The same rules but for one number: another text, another digest.
+        string other = BattleTwoClients.RULES.Replace("\"tickRate\": 10", "\"tickRate\": 20", StringComparison.Ordinal);
+        Assert.NotEqual(BattleTwoClients.RULES, other);
+        BattleConnection differ = Connect();
+        differ.Receive(BattleProtocol.JOIN_OPCODE, JoinAnswer(BattleJoinStatus.Ok, BattleTwoClients.ROOM, 0, 1, BattleRules.DigestOf(other)));
+        Assert.True(differ.Joined);
+        Assert.True(differ.World.RulesDiffer);
     }
 
     [Fact]

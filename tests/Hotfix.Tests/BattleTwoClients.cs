@@ -92,6 +92,9 @@ public sealed class BattleTwoClients : IDisposable
         Assert.Equal(A.World.LastState!.Units, B.World.LastState!.Units);
         Assert.Equal(BattlePhase.Fighting, A.World.Phase);
         Assert.Equal(2 * Rules.Spawn.Count, B.World.Actors.Count);
+        // The server and both clients read the same rules text.
+        Assert.False(A.World.RulesDiffer || B.World.RulesDiffer);
+        Assert.NotNull(A.World.ServerRulesDigest);
         return this;
     }
 

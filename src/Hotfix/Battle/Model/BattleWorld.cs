@@ -25,6 +25,10 @@ public sealed class BattleWorld
     public long MyPlayer { get; }
     /// <summary>The player's side as the server seated it; <see cref="BattleProtocol.NO_SIDE"/> until known.</summary>
     public byte MySide { get; set; } = BattleProtocol.NO_SIDE;
+    /// <summary>The digest of the rules the server plays, from its join answer; none before one.</summary>
+    public ulong? ServerRulesDigest { get; set; }
+    /// <summary>Whether the server plays other rules than <see cref="Rules"/> (another pack than the server's).</summary>
+    public bool RulesDiffer => ServerRulesDigest.HasValue && ServerRulesDigest.Value != Rules.Digest;
     public uint Tick => mLast?.Tick ?? 0;
     public BattlePhase Phase => mLast?.Phase ?? BattlePhase.Waiting;
     public byte Winner => mLast?.Winner ?? BattleProtocol.NO_SIDE;

@@ -113,7 +113,11 @@ public sealed class BattleConnection : IBattleOrders
             Joined = true;
             mToken = b.Slice(14, BattleProtocol.TOKEN_SIZE).ToArray();
             World.MySide = b[13];
+            World.ServerRulesDigest = BinaryPrimitives.ReadUInt64LittleEndian(b[30..]);
             Debuger.Log("Hotfix: battle room " + Room + " joined on side " + b[13]);
+            if (World.RulesDiffer)
+                Debuger.LogWarning("Hotfix: the battle rules of this module differ from the server's (digest "
+                    + World.Rules.Digest.ToString("x16") + " here, " + World.ServerRulesDigest.Value.ToString("x16") + " on the server): the server's states are shown");
         }
         else Debuger.LogWarning("Hotfix: battle room " + Room + " refused the join: " + eStatus);
         JoinAnswered?.Invoke(eStatus);

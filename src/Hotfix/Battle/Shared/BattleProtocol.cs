@@ -8,8 +8,9 @@ namespace Hotfix.Battle;
 /// <code>
 /// BattleJoin, client to server (28 bytes):
 ///   int32 room (not 0) | int64 player id (not 0) | 16 bytes token (zeros on the first join)
-/// BattleJoin, server to client (30 bytes), followed by a full BattleState when the status is Ok:
+/// BattleJoin, server to client (38 bytes), followed by a full BattleState when the status is Ok:
 ///   byte status (BattleJoinStatus) | int32 room | int64 player id | byte side | 16 bytes token
+///   | uint64 digest of the rules the server plays (BattleRules.Digest)
 ///   The session must have logged in. A first join names the player id its login was given; joining
 ///   again (a reconnect, which logs in afresh and may be given a new id) names the seat's player id and
 ///   needs the token: it is the player's key to the seat, so nobody takes over a player by naming its id.
@@ -35,7 +36,7 @@ public static class BattleProtocol
     public const ushort STATE_OPCODE = 22;
     public const ushort REFUSED_OPCODE = 23;
     public const int JOIN_REQUEST_SIZE = 28;
-    public const int JOIN_ANSWER_SIZE = 30;
+    public const int JOIN_ANSWER_SIZE = 38;
     public const int TOKEN_SIZE = 16;
     public const int REFUSED_SIZE = 6;
     public const int MAX_UNITS_PER_MOVE = 256;

@@ -33,6 +33,16 @@ public sealed class BattleRules
     /// <summary>The types of the units every player starts with, in spawn order.</summary>
     public IReadOnlyList<BattleUnitType> Spawn { get; private init; } = Array.Empty<BattleUnitType>();
 
+    /// <summary>
+    /// The first 8 bytes (little-endian) of the SHA-256 of the rules text: the server sends its own in the
+    /// join answer, so a client that shows other rules than the room plays can say so.
+    /// </summary>
+    public ulong Digest { get; private init; }
+
+    /// <summary>The digest of a rules text as <see cref="Digest"/> has it.</summary>
+    public static ulong DigestOf(string sText) =>
+        System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(sText)));
+
     /// <summary>Milliseconds between two ticks.</summary>
     public int TickMs => 1000 / TickRate;
     public float TickSeconds => TickMs / 1000f;
@@ -103,6 +113,7 @@ public sealed class BattleRules
             float fWidth = Number(rMap, "width", "map", 1f, MAX_MAP_SIZE), fDepth = Number(rMap, "depth", "map", 1f, MAX_MAP_SIZE);
             var rules = new BattleRules
             {
+                Digest = DigestOf(sText),
                 MapWidth = fWidth,
                 MapDepth = fDepth,
                 Obstacles = r.TryGetProperty("obstacles", out JsonElement rObstacles) ? ReadObstacles(rObstacles, fWidth, fDepth) : Array.Empty<BattleObstacle>(),

@@ -301,6 +301,7 @@ public sealed class BattleScreen : IDisposable
         string s = World.Phase == BattlePhase.Waiting
             ? ModuleText.Get("battle_waiting")
             : ModuleText.Format("battle_status", Counts().Mine, Selection.Count);
+        if (World.RulesDiffer) s += "\n" + ModuleText.Get("battle_rules_differ");
         if (Hud.Status.text != s) Hud.Status.text = s;
     }
 

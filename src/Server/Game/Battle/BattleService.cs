@@ -131,6 +131,7 @@ public sealed class BattleService
         BinaryPrimitives.WriteInt64LittleEndian(b[5..], nPlayer);
         b[13] = nSide;
         if (!rToken.IsEmpty) rToken.CopyTo(b[14..]);
+        BinaryPrimitives.WriteUInt64LittleEndian(b[30..], Rules.Digest);
         rSession.Send(GameOpcode.BattleJoin, b, mScratch);
     }
 
