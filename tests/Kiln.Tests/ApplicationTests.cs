@@ -118,4 +118,34 @@ public class ApplicationTests
         finally { EngineLoop.RemoveCallback(LoopPhase.EndOfFrame, Count); }
         Assert.Equal(new[] { "q.Quit", "q.Quit" }, Recorder.Log.Where(e => e.EndsWith("Quit")));
     }
+
+    [Fact]
+    public void WorkPostedBetweenFrames_RunsBeforeTheNextFrame_SoAChainOfAwaitsCostsNoFramePerStep()
+    {
+        using var engine = HeadlessEngine.Start();
+        int steps = 0, frameAtEnd = -1;
+        bool onMain = true;
+        async Task Chain()
+        {
+            // Each step finishes on another thread and resumes on the main thread, as a download's completion does.
+            for (int i = 0; i < 40; i++)
+            {
+                await Task.Run(() => { });
+                onMain &= MainThreadContext.IsMainThread;
+                steps++;
+            }
+            frameAtEnd = Time.FrameCount;
+        }
+        int previousRate = Application.TargetFrameRate;
+        Application.TargetFrameRate = 10;
+        try
+        {
+            // Four frames a tenth of a second apart: a chain that waited for a frame per step would be at step 4.
+            Assert.Equal(0, EngineHost.Run(new EngineHostOptions { Headless = true, Frames = 4 }, () => _ = Chain()));
+        }
+        finally { Application.TargetFrameRate = previousRate; }
+        Assert.Equal(40, steps);
+        Assert.True(onMain, "a step resumed off the main thread");
+        Assert.InRange(frameAtEnd, 0, 3);
+    }
 }

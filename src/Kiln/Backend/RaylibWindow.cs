@@ -43,6 +43,7 @@ internal sealed class RaylibWindow : IDisposable
     private bool mScreenshotFailed;
 
     private Stopwatch? mStepClock;
+    private bool mOwnPacing, mPacingApplied;
     private double mStepLast;
 
     /// <summary>Runs one frame now, for hosts that step the window themselves (no pause handling); false once the window was closed.</summary>
@@ -65,6 +66,8 @@ internal sealed class RaylibWindow : IDisposable
         double last = 0;
         int frame = 0;
         var activity = new WindowActivity();
+        // This loop paces itself, running posted work while it waits (the library's pacing would sleep through it).
+        mOwnPacing = true;
         while (!Application.IsQuitRequested && (frames <= 0 || frame < frames))
         {
             if (Raylib.WindowShouldClose()) break;
@@ -79,6 +82,7 @@ internal sealed class RaylibWindow : IDisposable
             }
 
             ApplyFrameRate();
+            if (frame > 0) FramePacer.WaitUntil(clock, last + 1.0 / mAppliedFrameRate);
             ApplySize();
             frame++;
             mScreenshotPath = frames > 0 && frame == frames ? screenshotPath : null;
@@ -99,9 +103,10 @@ internal sealed class RaylibWindow : IDisposable
     private void ApplyFrameRate()
     {
         int wanted = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : EngineHost.DefaultFrameRate;
-        if (wanted == mAppliedFrameRate) return;
-        Raylib.SetTargetFPS(wanted);
+        if (wanted == mAppliedFrameRate && mOwnPacing == mPacingApplied) return;
+        Raylib.SetTargetFPS(mOwnPacing ? 0 : wanted);
         mAppliedFrameRate = wanted;
+        mPacingApplied = mOwnPacing;
     }
 
     private static void ApplySize()

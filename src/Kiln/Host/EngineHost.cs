@@ -60,8 +60,7 @@ public static class EngineHost
         while (!Application.IsQuitRequested && (frames <= 0 || frame < frames))
         {
             int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : DefaultFrameRate;
-            double wait = last + 1.0 / fps - clock.Elapsed.TotalSeconds;
-            if (frame > 0 && wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            if (frame > 0) FramePacer.WaitUntil(clock, last + 1.0 / fps);
             double now = clock.Elapsed.TotalSeconds;
             EngineLoop.RunFrame(now - last, now);
             last = now;
