@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Client.Tests;
 
-/// <summary>Just enough of the X11 client library to find a window by title, ask it to close as a window manager's close button does, and click into it.</summary>
+/// <summary>Just enough of the X11 client library to find a window by title, ask it to close as a window manager's close button does, and click into it (<see cref="X11Display"/> holds a connection open for longer scripts).</summary>
 public static partial class X11Window
 {
     private const int ClientMessage = 33;
@@ -63,7 +63,7 @@ public static partial class X11Window
         }
     }
 
-    private static IntPtr FindByTitle(IntPtr display, IntPtr window, string title, int depth)
+    internal static IntPtr FindByTitle(IntPtr display, IntPtr window, string title, int depth)
     {
         if (XFetchName(display, window, out IntPtr name) != 0 && name != IntPtr.Zero)
         {
@@ -89,41 +89,41 @@ public static partial class X11Window
     }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string? name);
+    internal static partial IntPtr XOpenDisplay(string? name);
 
     [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
+    internal static partial int XCloseDisplay(IntPtr display);
 
     [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XDefaultRootWindow(IntPtr display);
+    internal static partial IntPtr XDefaultRootWindow(IntPtr display);
 
     [LibraryImport("libX11.so.6")]
-    private static partial int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
+    internal static partial int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
 
     [LibraryImport("libX11.so.6")]
-    private static partial int XFetchName(IntPtr display, IntPtr window, out IntPtr name);
+    internal static partial int XFetchName(IntPtr display, IntPtr window, out IntPtr name);
 
     [LibraryImport("libX11.so.6")]
-    private static partial int XFree(IntPtr data);
+    internal static partial int XFree(IntPtr data);
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XInternAtom(IntPtr display, string name, int onlyIfExists);
+    internal static partial IntPtr XInternAtom(IntPtr display, string name, int onlyIfExists);
 
     [LibraryImport("libX11.so.6")]
-    private static partial int XSendEvent(IntPtr display, IntPtr window, int propagate, long mask, byte[] ev);
+    internal static partial int XSendEvent(IntPtr display, IntPtr window, int propagate, long mask, byte[] ev);
 
     [LibraryImport("libX11.so.6")]
-    private static partial int XFlush(IntPtr display);
+    internal static partial int XFlush(IntPtr display);
 
     [LibraryImport("libX11.so.6")]
-    private static partial int XSync(IntPtr display, int discard);
+    internal static partial int XSync(IntPtr display, int discard);
 
     [LibraryImport("libX11.so.6")]
-    private static partial int XTranslateCoordinates(IntPtr display, IntPtr source, IntPtr destination, int x, int y, out int destX, out int destY, out IntPtr child);
+    internal static partial int XTranslateCoordinates(IntPtr display, IntPtr source, IntPtr destination, int x, int y, out int destX, out int destY, out IntPtr child);
 
     [LibraryImport("libXtst.so.6")]
-    private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+    internal static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
 
     [LibraryImport("libXtst.so.6")]
-    private static partial int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
+    internal static partial int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
 }

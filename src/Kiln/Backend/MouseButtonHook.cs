@@ -11,7 +11,8 @@ namespace Kiln;
 /// touchpad tap, a scripted click) would leave no trace. The hook puts itself in front of the library's
 /// own mouse button callback (which it still calls) by finding the window-system functions in the native
 /// library's symbol table; where that table is missing (another build or system) the hook stays off and
-/// buttons are read by state.
+/// buttons are read by state. It also keeps the library's pointer place right when the window moves under a
+/// still pointer (see <see cref="WatchMoves"/>).
 /// </summary>
 internal static unsafe partial class MouseButtonHook
 {
@@ -20,8 +21,13 @@ internal static unsafe partial class MouseButtonHook
     private static readonly List<(int Button, bool Down, Vector2 At)> sPending = new();
     private static readonly List<(int Button, bool Down, Vector2 At)> sTaken = new();
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> sPrevious;
+    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, void> sPreviousMoved;
+    private static delegate* unmanaged[Cdecl]<IntPtr, double, double, void> sLibraryCursor;
     private static delegate* unmanaged[Cdecl]<IntPtr> sCurrentContext;
     private static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> sSetCallback;
+    private static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> sSetMovedCallback;
+    private static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> sSetCursorCallback;
+    private static delegate* unmanaged[Cdecl]<IntPtr, double*, double*, void> sGetCursor;
     private static bool sResolved;
     private static bool sInCallback;
     private static IntPtr sWindow;
@@ -47,9 +53,45 @@ internal static unsafe partial class MouseButtonHook
         {
             sPending.Clear();
             sPrevious = previous;
+            WatchMoves(window);
         }
         sWindow = window;
         return true;
+    }
+
+    /// <summary>
+    /// The library learns the pointer's place only from motion events, which a window moving under a still
+    /// pointer does not send: a window opened at one place and then centred by the library (or placed by a
+    /// window manager) keeps the place the pointer had relative to where the window was, and a click made
+    /// without moving the mouse lands that far off. So each move of the window (and the hook's start, after the
+    /// first move) sets the library's pointer from the display server's, through the library's own cursor callback.
+    /// </summary>
+    private static void WatchMoves(IntPtr window)
+    {
+        if (sSetMovedCallback == null || sSetCursorCallback == null || sGetCursor == null) return;
+        // The library's cursor callback, read by setting none and putting it back.
+        IntPtr cursor = sSetCursorCallback(window, IntPtr.Zero);
+        sSetCursorCallback(window, cursor);
+        sLibraryCursor = (delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)cursor;
+        delegate* unmanaged[Cdecl]<IntPtr, int, int, void> ours = &OnWindowMoved;
+        var previous = (delegate* unmanaged[Cdecl]<IntPtr, int, int, void>)sSetMovedCallback(window, (IntPtr)ours);
+        if ((IntPtr)previous != (IntPtr)ours) sPreviousMoved = previous;
+        SyncPointer(window);
+    }
+
+    private static void SyncPointer(IntPtr window)
+    {
+        if (sLibraryCursor == null) return;
+        double x, y;
+        sGetCursor(window, &x, &y);
+        sLibraryCursor(window, x, y);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnWindowMoved(IntPtr window, int x, int y)
+    {
+        if (sPreviousMoved != null) sPreviousMoved(window, x, y);
+        SyncPointer(window);
     }
 
     private static void Resolve()
@@ -63,10 +105,15 @@ internal static unsafe partial class MouseButtonHook
             if (dladdr(exported, &info) == 0 || info.FileName == IntPtr.Zero) return;
             string? file = Marshal.PtrToStringUTF8(info.FileName);
             if (file == null) return;
-            Dictionary<string, ulong> symbols = ElfSymbols.Read(File.ReadAllBytes(file), "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
-            if (symbols.Count != 2) return;
-            sCurrentContext = (delegate* unmanaged[Cdecl]<IntPtr>)(info.Base + (nint)symbols["glfwGetCurrentContext"]);
-            sSetCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(info.Base + (nint)symbols["glfwSetMouseButtonCallback"]);
+            Dictionary<string, ulong> symbols = ElfSymbols.Read(File.ReadAllBytes(file), "glfwGetCurrentContext", "glfwSetMouseButtonCallback",
+                "glfwSetWindowPosCallback", "glfwSetCursorPosCallback", "glfwGetCursorPos");
+            if (!symbols.TryGetValue("glfwGetCurrentContext", out ulong context) || !symbols.TryGetValue("glfwSetMouseButtonCallback", out ulong button)) return;
+            sCurrentContext = (delegate* unmanaged[Cdecl]<IntPtr>)(info.Base + (nint)context);
+            sSetCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(info.Base + (nint)button);
+            if (symbols.Count != 5) return;
+            sSetMovedCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(info.Base + (nint)symbols["glfwSetWindowPosCallback"]);
+            sSetCursorCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(info.Base + (nint)symbols["glfwSetCursorPosCallback"]);
+            sGetCursor = (delegate* unmanaged[Cdecl]<IntPtr, double*, double*, void>)(info.Base + (nint)symbols["glfwGetCursorPos"]);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
