@@ -253,14 +253,6 @@ public sealed class WorldSample : IDisposable
 
     private static Material Unlit(Color color) => new(Shader.Find("Kiln/Unlit")!) { Color = color };
 
-    private static SceneObject Draw(string name, Mesh mesh, Material material, Vector3 position, Vector3 scale, Transform parent)
-    {
-        var so = new SceneObject(name);
-        so.Transform.SetParent(parent, false);
-        so.Transform.LocalPosition = position;
-        so.Transform.LocalScale = scale;
-        so.AddComponent<MeshFilter>().SharedMesh = mesh;
-        so.AddComponent<MeshRenderer>().SharedMaterial = material;
-        return so;
-    }
+    private static SceneObject Draw(string sName, Mesh rMesh, Material rMaterial, Vector3 vPosition, Vector3 vScale, Transform rParent) =>
+        MeshObject.Create(sName, rMesh, rMaterial, vPosition, vScale, rParent);
 }

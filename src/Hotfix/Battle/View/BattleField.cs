@@ -89,14 +89,6 @@ public sealed class BattleField : IDisposable
         if (EngineObject.IsAlive(Root)) EngineObject.DestroyImmediate(Root);
     }
 
-    internal static SceneObject Draw(string sName, Mesh rMesh, Material rMaterial, Vector3 vPosition, Vector3 vScale, Transform rParent)
-    {
-        var so = new SceneObject(sName);
-        so.Transform.SetParent(rParent, false);
-        so.Transform.LocalPosition = vPosition;
-        so.Transform.LocalScale = vScale;
-        so.AddComponent<MeshFilter>().SharedMesh = rMesh;
-        so.AddComponent<MeshRenderer>().SharedMaterial = rMaterial;
-        return so;
-    }
+    internal static SceneObject Draw(string sName, Mesh rMesh, Material rMaterial, Vector3 vPosition, Vector3 vScale, Transform rParent) =>
+        MeshObject.Create(sName, rMesh, rMaterial, vPosition, vScale, rParent);
 }
