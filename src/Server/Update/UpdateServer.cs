@@ -263,10 +263,10 @@ public sealed class UpdateServer : IDisposable
         nFirst = 0;
         nLast = nLength - 1;
         if (!rValue.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return ByteRange.Whole;
-        ReadOnlySpan<char> spec = rValue.AsSpan(6).Trim();
-        int dash = spec.IndexOf('-');
-        if (dash < 0 || spec.Contains(',')) return ByteRange.Whole;
-        ReadOnlySpan<char> from = spec[..dash].Trim(), to = spec[(dash + 1)..].Trim();
+        ReadOnlySpan<char> range = rValue.AsSpan(6).Trim();
+        int dash = range.IndexOf('-');
+        if (dash < 0 || range.Contains(',')) return ByteRange.Whole;
+        ReadOnlySpan<char> from = range[..dash].Trim(), to = range[(dash + 1)..].Trim();
         const System.Globalization.NumberStyles digits = System.Globalization.NumberStyles.None;
         var culture = System.Globalization.CultureInfo.InvariantCulture;
         if (from.IsEmpty)
