@@ -100,6 +100,55 @@ public sealed class ModuleReloadTests : IDisposable
         Assert.True(unloaded, "the old module's load context is still alive");
     }
 
+    private static object Battle => HotfixGameMainLogic.Instance!.BattleHotfixObj!.Object!;
+
+    // The old module's objects stay in this frame, so no local of the test holds them.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private (byte Side, WeakReference Old) JoinAndReload(HeadlessEngine rEngine, int nRoom)
+    {
+        object logic = mHarness.StartClient(rEngine, "kcp");
+        object session = Read(logic, "Session")!;
+        rEngine.RunUntil(() => Read(session, "LastLogin") != null, 1200);
+        object battle = Battle;
+        Assert.True((bool)ModuleHarness.Call(battle, "Start", nRoom)!, (string?)Read(battle, "StartRefusal"));
+        object connection = Read(battle, "Connection")!, world = Read(battle, "World")!;
+        rEngine.RunUntil(() => (bool)Read(connection, "Joined")! && (int)Read(world, "StatesApplied")! >= 3, 3000);
+        Assert.True((bool)Read(connection, "Joined")!);
+        byte side = (byte)Read(world, "MySide")!;
+        WeakReference old = HotfixReload.Reload(ModuleTitled("Arena"));
+        Assert.NotSame(battle, Battle);
+        return (side, old);
+    }
+
+    [Fact]
+    public void AReloadDuringABattle_TakesTheSameSeatBack_WithTheSameSession()
+    {
+        const int ROOM = 41;
+        mHarness.PackModule(ModuleHarness.ModuleBytes, 1);
+        using var engine = HeadlessEngine.Start(frameTime: 0.02f);
+        (byte side, WeakReference old) = JoinAndReload(engine, ROOM);
+
+        // The new battle entry joins again with the seat's token: the same side, the room's state back, no second seat.
+        object battle = Battle;
+        Assert.True((bool)Read(battle, "InBattle")!);
+        Assert.Equal(ROOM, (int)Read(battle, "Room")!);
+        object connection = Read(battle, "Connection")!, world = Read(battle, "World")!;
+        engine.RunUntil(() => (bool)Read(connection, "Joined")! && (int)Read(world, "StatesApplied")! >= 1, 3000);
+        Assert.True((bool)Read(connection, "Joined")!, "the seat was not taken back: " + Read(connection, "JoinStatus"));
+        Assert.Equal(side, (byte)Read(world, "MySide")!);
+        Assert.Single(mHarness.Game.Battle.Room(ROOM)!.Players);
+        Assert.NotNull(Read(battle, "Screen"));
+        Assert.Equal(1, NetworkClient.Instance.SessionCount);
+
+        bool unloaded = false;
+        for (int i = 0; i < 20 && !unloaded; i++)
+        {
+            engine.Step();
+            unloaded = HotfixReload.IsUnloaded(old, 2);
+        }
+        Assert.True(unloaded, "the old module's load context is still alive");
+    }
+
     [Fact]
     public void TheWatcherReloadsTheModuleFileOnceItChanges_AndSaysTheOldOneIsGone()
     {

@@ -65,6 +65,22 @@ public class InterfaceControlTests : IDisposable
         Assert.True(toast.SceneObject.ActiveSelf);
     }
 
+    [Fact]
+    public void Toast_DestroyedWhileFading_StopsItsFade()
+    {
+        using var engine = HeadlessEngine.Start(0.1f);
+        Toast toast = MakeToast(out CanvasGroup group, out _);
+        toast.Show("bye", 1f);
+        engine.Step(3);
+        int unused = Base.CoroutineManager.Instance.UnusedCount;
+        EngineObject.DestroyImmediate(toast.SceneObject);
+        // The fade ran on the shared runner: left running it would go on writing to (and holding) the toast.
+        float alpha = group.Alpha;
+        engine.Step(12);
+        Assert.Equal(alpha, group.Alpha);
+        Assert.Equal(unused + 1, Base.CoroutineManager.Instance.UnusedCount);
+    }
+
     private static ClickMenu MakeMenu(HeadlessEngine engine)
     {
         Canvas canvas = Canvas();

@@ -18,6 +18,8 @@ public sealed class BattleLogic
     /// the server keeps an empty room about as long.
     /// </summary>
     public const double REJOIN_GRACE = 60;
+    /// <summary>What a development reload hands to the next module: the room (int32) and the seat's token.</summary>
+    public const string SEAT_KEY = "Hotfix.BattleLogic.Seat";
 
     public static BattleLogic? Current { get; private set; }
 
@@ -61,6 +63,12 @@ public sealed class BattleLogic
         HotfixGameMainLogic.hotfixUpdate += mUpdate;
         Ready = true;
         Debuger.Log("Hotfix: battle ready");
+        if (HotfixReload.TryTake(SEAT_KEY, out byte[]? rSeat) && rSeat.Length == 4 + BattleProtocol.TOKEN_SIZE)
+        {
+            int nRoom = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(rSeat);
+            Debuger.Log("Hotfix: taking the seat in battle room " + nRoom + " back after the reload");
+            StartIn(nRoom, rSeat[4..]);
+        }
     }
 
     /// <summary>The rules file of the lobby bundle; none, with the reason, when it is missing or does not read.</summary>
@@ -103,7 +111,9 @@ public sealed class BattleLogic
     /// Joins battle room <paramref name="nRoom"/> on the game server and opens the battlefield; false, with
     /// <see cref="StartRefusal"/> telling why, when no battle can start (no rules, no login, one already on).
     /// </summary>
-    public bool Start(int nRoom)
+    public bool Start(int nRoom) => StartIn(nRoom, null);
+
+    private bool StartIn(int nRoom, byte[]? rToken)
     {
         if (nRoom == 0) throw new ArgumentOutOfRangeException(nameof(nRoom), "room 0 is no room");
         GameSession? rSession = GameMainLogic.Current?.Session;
@@ -116,7 +126,7 @@ public sealed class BattleLogic
             Debuger.LogWarning("Hotfix: battle not started: " + StartRefusal);
             return false;
         }
-        mLink = new BattleSessionLink(rSession!, Rules!, nRoom, Clock);
+        mLink = new BattleSessionLink(rSession!, Rules!, nRoom, Clock, rToken);
         mLink.Connection.LeaveAsked += OnLeaveAsked;
         mLink.Connection.JoinAnswered += OnJoinAnswered;
         mDownSince = -1;
@@ -163,6 +173,14 @@ public sealed class BattleLogic
     /// </summary>
     private void Close()
     {
+        // A development reload keeps the seat: the next module joins again with its token (the session stays open).
+        if (HotfixReload.InProgress && mLink?.Connection.Token is { } rToken)
+        {
+            var rSeat = new byte[4 + BattleProtocol.TOKEN_SIZE];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(rSeat, Room);
+            rToken.CopyTo(rSeat, 4);
+            HotfixReload.Keep(SEAT_KEY, rSeat);
+        }
         End("the module closed", bNotify: false);
         HotfixGameMainLogic.hotfixUpdate -= mUpdate;
         Ready = false;

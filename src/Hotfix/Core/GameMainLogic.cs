@@ -171,6 +171,8 @@ public sealed class GameMainLogic
         if (mBattle != null) mBattle.Ended -= OnBattleEnded;
         mBattle = rBattle;
         rBattle.Ended += OnBattleEnded;
+        // A battle entry that took its seat back after a development reload starts in battle: no lobby over it.
+        if (rBattle.InBattle) Lobby?.SceneObject.SetActive(false);
     }
 
     private void OnBattleEnded()

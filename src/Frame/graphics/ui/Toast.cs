@@ -23,6 +23,12 @@ public class Toast : Behaviour
     public override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        // The fade runs on the shared routine runner, not on this object: it must not outlive the toast.
+        if (mCoroutineHandler != null)
+        {
+            CoroutineManager.Instance.Stop(mCoroutineHandler);
+            mCoroutineHandler = null;
+        }
     }
 
     public void Show(string rTextTip, float rTimeLength)

@@ -53,6 +53,15 @@ public sealed class BattleConnection : IBattleOrders
     public int Joins { get; private set; }
     /// <summary>Whether the seat's key is known (after the first join), so a join again gets the seat back.</summary>
     public bool HasToken => mToken != null;
+    /// <summary>A copy of the seat's token, none before the first join was answered.</summary>
+    public byte[]? Token => mToken?.ToArray();
+
+    /// <summary>Joins with the token of a seat taken before (a module reloaded in a running client).</summary>
+    public void TakeSeat(byte[] rToken)
+    {
+        if (rToken.Length != BattleProtocol.TOKEN_SIZE) throw new ArgumentException("a seat's token has " + BattleProtocol.TOKEN_SIZE + " bytes", nameof(rToken));
+        mToken = rToken.ToArray();
+    }
 
     /// <summary>Sends the first command of the battle, the spawn, once the first state shows none of the player's units.</summary>
     public bool AutoSpawn { get; set; } = true;

@@ -15,8 +15,8 @@ public sealed class BattleSessionLink : IDisposable
     private readonly GameSession mSession;
     private LoginResponse? mLogin;
 
-    /// <summary>Joins room <paramref name="nRoom"/> as the session's logged-in player.</summary>
-    public BattleSessionLink(GameSession rSession, BattleRules rRules, int nRoom, Func<double> rClock)
+    /// <summary>Joins room <paramref name="nRoom"/> as the session's logged-in player (with the token of a seat it holds, when given).</summary>
+    public BattleSessionLink(GameSession rSession, BattleRules rRules, int nRoom, Func<double> rClock, byte[]? rToken = null)
     {
         if (rSession.PlayerId == 0) throw new InvalidOperationException("the session has not logged in");
         mSession = rSession;
@@ -24,6 +24,7 @@ public sealed class BattleSessionLink : IDisposable
         Connection = new BattleConnection(rRules, nRoom, rSession.PlayerId, rSession.Send, rClock);
         rSession.Message += OnMessage;
         rSession.Changed += OnChanged;
+        if (rToken != null) Connection.TakeSeat(rToken);
         Connection.Join();
     }
 
