@@ -50,6 +50,11 @@ public sealed class MonitorTests : IDisposable
     {
         // 64 MiB of pixels, so the figures have something of the engine's to show.
         var texture = new Texture2D("big", 4096, 4096);
+        // Written once, so its pages are in the working set: fresh zero pages are not until touched.
+        var pixels = new byte[4096 * 4096 * 4];
+        Array.Fill(pixels, (byte)1);
+        texture.SetPixelData(pixels);
+        pixels = null;
         DlgFramesList monitor = ShowMonitor();
 
         // The memory labels first appear on the 99th frame.
