@@ -12,6 +12,8 @@ public sealed class BattleWorld
     private readonly Dictionary<ushort, BattleActor> mActors = new();
     private readonly List<BattleActor> mList = new();
     private readonly HashSet<long> mConnected = new();
+    // The ids of one state, kept between states: a state arrives every tick.
+    private readonly HashSet<ushort> mSeen = new();
     private BattleStateView? mLast;
     private double mLastAt;
 
@@ -62,7 +64,8 @@ public sealed class BattleWorld
             if (p.Connected && mConnected.Add(p.PlayerId) && !bFirst) PlayerJoined?.Invoke(p.PlayerId);
             else if (!p.Connected && mConnected.Remove(p.PlayerId)) PlayerLeft?.Invoke(p.PlayerId);
         }
-        var seen = new HashSet<ushort>();
+        HashSet<ushort> seen = mSeen;
+        seen.Clear();
         foreach (BattleStateView.UnitView u in rState.Units)
         {
             seen.Add(u.Id);
